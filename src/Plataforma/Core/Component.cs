@@ -1,0 +1,46 @@
+using System.Collections;
+
+namespace Plataforma;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the overridden hooks at their fixed
+/// points of the frame; hooks a type does not override cost nothing.
+/// </summary>
+public abstract class Component
+{
+    GameObject? gameObject;
+    bool enabled = true;
+
+    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform Transform => GameObject.Transform;
+    public Scene Scene => GameObject.Scene;
+    public Engine Engine => GameObject.Scene.Engine;
+    public Clock Time => GameObject.Scene.Engine.Time;
+
+    public bool Enabled { get => enabled; set => enabled = value; }
+    public bool IsActiveAndEnabled => enabled && gameObject is { ActiveInHierarchy: true, IsDestroyed: false };
+
+    /// <summary>Order of the GUI pass: lower depth is drawn later, on top.</summary>
+    public int GuiDepth { get; set; }
+
+    internal bool Started;
+    internal bool Destroyed;
+
+    internal void Attach(GameObject owner) => gameObject = owner;
+
+    /// <summary>Runs the moment the component is added.</summary>
+    protected internal virtual void Awake() { }
+    /// <summary>Runs once, at the first frame after the component was added.</summary>
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnGui(Gui gui) { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Starts a routine that spans frames: yield null to wait a frame, or a <see cref="Wait"/>.</summary>
+    public Routine StartRoutine(IEnumerator body) => Engine.Routines.Start(this, body);
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+}

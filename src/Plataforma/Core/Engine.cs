@@ -1,0 +1,155 @@
+namespace Plataforma;
+
+/// <summary>Draws a frame and owns the pixels; the window front end has one, headless runs have none.</summary>
+public interface IPresenter
+{
+    void Present(Engine engine);
+}
+
+/// <summary>
+/// One running game loop: the scene, its clock and the frame order. A front end (window or
+/// headless) feeds it frame times and input; nothing in the game knows which front end runs.
+/// </summary>
+public sealed class Engine
+{
+    readonly List<Component> guiOrder = new();
+    readonly Comparison<Component> byGuiDepth = (a, b) => b.GuiDepth.CompareTo(a.GuiDepth);
+
+    public Engine(Action<Scene> populate, int screenWidth = 1280, int screenHeight = 720)
+    {
+        Time = new Clock();
+        Routines = new Routines(this);
+        Gui = new Gui(this);
+        Input = new Input();
+        Screen = new Screen { Width = screenWidth, Height = screenHeight };
+        Scene = new Scene(this, populate);
+    }
+
+    public Clock Time { get; }
+    public Routines Routines { get; }
+    public Gui Gui { get; }
+    public Input Input { get; }
+    public Screen Screen { get; }
+    public Scene Scene { get; }
+    public Log Log { get; } = new();
+    public IPresenter? Presenter { get; set; }
+
+    /// <summary>Called once per fixed step after every component's FixedUpdate (the physics hook).</summary>
+    public event Action<float>? AfterFixedStep;
+
+    bool started;
+
+    /// <summary>Runs one frame of <paramref name="seconds"/> real time.</summary>
+    public void Frame(float seconds)
+    {
+        if (!started) { started = true; Scene.Populate(); }
+        var t = Time;
+        t.FrameCount++;
+        float unscaled = Math.Clamp(seconds, 0f, t.MaximumDelta);
+        float dt = unscaled * t.Scale;
+        t.UnscaledDelta = unscaled;
+        t.unscaledNow += unscaled;
+        t.now += dt;
+
+        RunStarts();
+        FixedSteps();
+        t.Delta = dt;
+        RunStarts();
+        Run(Scene.Updates.Items, static c => c.Update());
+        Routines.Resume();
+        Run(Scene.Late.Items, static c => c.LateUpdate());
+        GuiPass();
+        Presenter?.Present(this);
+        Input.EndFrame();
+        Scene.EndOfFrame();
+    }
+
+    void FixedSteps()
+    {
+        var t = Time;
+        float fd = t.FixedDelta;
+        t.Delta = fd;
+        t.InFixedStep = true;
+        while (t.fixedNow + fd <= t.now + 1e-7)
+        {
+            t.fixedNow += fd;
+            t.FixedStepCount++;
+            Run(Scene.Fixed.Items, static c => c.FixedUpdate());
+            AfterFixedStep?.Invoke(fd);
+        }
+        t.InFixedStep = false;
+    }
+
+    void RunStarts()
+    {
+        var pending = Scene.PendingStart;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (c.Destroyed || c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Guard(c, static x => x.Start());
+        }
+        pending.RemoveAll(c => c.Started || c.Destroyed);
+    }
+
+    void Run(List<Component> items, Action<Component> hook)
+    {
+        // Components added during the pass wait for the next frame.
+        int n = items.Count;
+        for (int i = 0; i < n && i < items.Count; i++)
+        {
+            var c = items[i];
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, hook);
+        }
+    }
+
+    void GuiPass()
+    {
+        Gui.Begin(Screen.Width, Screen.Height);
+        guiOrder.Clear();
+        foreach (var c in Scene.Guis.Items)
+            if (c.Started && c.IsActiveAndEnabled) guiOrder.Add(c);
+        // Stable order: higher depth first, so lower depth lands on top.
+        for (int i = 1; i < guiOrder.Count; i++)
+        {
+            var x = guiOrder[i];
+            int j = i - 1;
+            while (j >= 0 && byGuiDepth(guiOrder[j], x) > 0) { guiOrder[j + 1] = guiOrder[j]; j--; }
+            guiOrder[j + 1] = x;
+        }
+        foreach (var c in guiOrder)
+        {
+            Gui.Depth = c.GuiDepth;
+            Guard(c, static x => x.OnGui(x.Engine.Gui));
+        }
+        Gui.End();
+    }
+
+    void Guard(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on \"{c.GameObject.Name}\"", e); }
+    }
+}
+
+/// <summary>Screen size and the frame-rate and sleep settings the window honours.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; }
+    public int Height { get; set; }
+    /// <summary>Frames per second the window aims at; 0 for no cap.</summary>
+    public int TargetFrameRate { get; set; }
+    /// <summary>False keeps the display from dimming or sleeping while the game runs.</summary>
+    public bool AllowSleep { get; set; } = true;
+}
+
+/// <summary>Engine-level error and information lines, to standard error.</summary>
+public sealed class Log
+{
+    public Action<string> Sink { get; set; } = line => Console.Error.WriteLine(line);
+
+    public void Info(string line) => Sink(line);
+    public void Warning(string line) => Sink(line);
+    public void Error(string what, Exception e) => Sink($"[Plataforma] {what}: {e}");
+}

@@ -1,0 +1,19 @@
+namespace Plataforma;
+
+/// <summary>The view the window draws: its object's pose, a perspective and clip planes.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 1000f;
+    public bool AllowHdr { get; set; } = true;
+    public bool AllowMsaa { get; set; } = true;
+    /// <summary>Layers drawn, one bit per layer.</summary>
+    public int CullingMask { get; set; } = ~0;
+
+    /// <summary>The camera the window draws from: the first enabled one.</summary>
+    public static Camera? Main(Scene scene) => scene.FindObjectOfType<Camera>();
+}
+
+/// <summary>Marks the object whose pose the audio output hears from.</summary>
+public sealed class AudioListener : Component { }
