@@ -1,0 +1,6 @@
+namespace Vialuz;
+
+public static class Programa
+{
+    public static int Main(string[] args) => 0;
+}
