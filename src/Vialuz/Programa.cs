@@ -1,6 +1,62 @@
+using System.Globalization;
+
 namespace Vialuz;
 
+/// <summary>
+/// Starts the game in a window. Test harnesses may add: --oculta (hidden window),
+/// --capturas DIR with --cuadros 1,3,90 (frames to save as PNG), --salir-tras N (frames).
+/// </summary>
 public static class Programa
 {
-    public static int Main(string[] args) => 0;
+    public const string Titulo = "Vialuz";
+
+    public static int Main(string[] args)
+    {
+        WindowOptions opciones;
+        try { opciones = Opciones(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N]");
+            return 64;
+        }
+        return WindowHost.Run(NuevoMotor(), opciones);
+    }
+
+    /// <summary>An engine whose scene starts with the one object that holds <see cref="Juego"/>.</summary>
+    public static Engine NuevoMotor(int ancho = 1280, int alto = 720) =>
+        new(escena => escena.CreateObject("Juego").AddComponent<Juego>(), ancho, alto);
+
+    static WindowOptions Opciones(string[] args)
+    {
+        bool oculta = false;
+        string? capturas = null;
+        var cuadros = new HashSet<int>();
+        int salir = 0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Valor() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"Falta el valor de {args[i]}.");
+            switch (args[i])
+            {
+                case "--oculta": oculta = true; break;
+                case "--capturas": capturas = Valor(); break;
+                case "--cuadros":
+                    foreach (string s in Valor().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        cuadros.Add(Entero(s));
+                    break;
+                case "--salir-tras": salir = Entero(Valor()); break;
+                default: throw new ArgumentException($"Opción desconocida: {args[i]}");
+            }
+        }
+        if (cuadros.Count > 0 && capturas == null) throw new ArgumentException("--cuadros necesita --capturas.");
+        return new WindowOptions
+        {
+            Title = Titulo, Width = 1280, Height = 720, Hidden = oculta,
+            CaptureFolder = capturas, CaptureFrames = cuadros, QuitAfterFrame = salir,
+        };
+    }
+
+    static int Entero(string s) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0
+            ? n : throw new ArgumentException($"Número no válido: {s}");
 }

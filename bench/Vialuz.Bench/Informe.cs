@@ -1,0 +1,97 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Vialuz.Bench;
+
+/// <summary>The figures of a built world as one JSON object, so anyone can see what it holds.</summary>
+public static class Informe
+{
+    public static string DeMundo(string mapa)
+    {
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
+        var m = Escenario.ConstruirMundo(mapa);
+        double total = reloj.Elapsed.TotalMilliseconds;
+
+        using var buffer = new MemoryStream();
+        using (var j = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            j.WriteStartObject();
+            j.WriteString("mapa", m.nombreMapa);
+            j.WriteNumber("tam", Mundo.Tam);
+            Via(j, m);
+            Eventos(j, m);
+            m.Salida(new Vec2(0, -150), out Vec3 pos, out Quat rot, 3.5f);
+            j.WriteStartObject("salida");
+            j.WriteString("cerca", "(0, -150)");
+            Vector(j, "pos", pos);
+            j.WriteNumber("rumbo", Redondo(Mathx.Yaw(rot)));
+            j.WriteEndObject();
+            j.WriteStartObject("tiemposMs");
+            foreach (var (etapa, ms) in m.tiempos) j.WriteNumber(etapa, Redondo(ms));
+            j.WriteNumber("total", Redondo(total));
+            j.WriteEndObject();
+            j.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    static void Via(Utf8JsonWriter j, Mundo m)
+    {
+        int n = m.Puntos;
+        j.WriteStartObject("via");
+        j.WriteNumber("puntos", n);
+        j.WriteNumber("longitud", m.Longitud);
+        j.WriteNumber("ultimoTramo", Redondo(Vec3.Distance(m.via[n - 1], m.via[0])));
+        int iMin = 0;
+        for (int i = 1; i < n; i++) if (m.radioCurva[i] < m.radioCurva[iMin]) iMin = i;
+        j.WriteStartObject("radioMinimo");
+        j.WriteNumber("radio", Redondo(m.radioCurva[iMin]));
+        j.WriteNumber("indice", iMin);
+        Vector(j, "pos", m.via[iMin]);
+        j.WriteEndObject();
+        j.WriteNumber("fraccionRecta5000", Redondo(m.radioCurva.Count(r => r >= 5000f) / (double)n));
+        int cMin = 0;
+        for (int i = 1; i < n; i++) if (m.crestaMax[i] < m.crestaMax[cMin]) cMin = i;
+        j.WriteStartObject("crestaMinima");
+        j.WriteNumber("velocidad", Redondo(m.crestaMax[cMin]));
+        j.WriteNumber("indice", cMin);
+        Vector(j, "pos", m.via[cMin]);
+        j.WriteEndObject();
+        j.WriteNumber("alturaMin", Redondo(m.via.Min(p => p.Y)));
+        j.WriteNumber("alturaMax", Redondo(m.via.Max(p => p.Y)));
+        j.WriteNumber("celdas", m.celdasVia.Count);
+        j.WriteEndObject();
+    }
+
+    static void Eventos(Utf8JsonWriter j, Mundo m)
+    {
+        j.WriteStartArray("eventos");
+        foreach (var e in m.eventos)
+        {
+            m.DistanciaVia(e.salida.X, e.salida.Y, out int indice);
+            j.WriteStartObject();
+            j.WriteString("nombre", e.nombre);
+            j.WriteStartObject("salida");
+            j.WriteNumber("x", e.salida.X);
+            j.WriteNumber("z", e.salida.Y);
+            j.WriteNumber("puntoVia", indice);
+            j.WriteEndObject();
+            j.WriteNumber("metros", e.metros > 0 ? e.metros : m.Longitud);
+            j.WriteBoolean("vueltaCompleta", e.metros <= 0);
+            j.WriteNumber("premio", e.premio);
+            j.WriteEndObject();
+        }
+        j.WriteEndArray();
+    }
+
+    static void Vector(Utf8JsonWriter j, string nombre, Vec3 v)
+    {
+        j.WriteStartArray(nombre);
+        j.WriteNumberValue(Redondo(v.X));
+        j.WriteNumberValue(Redondo(v.Y));
+        j.WriteNumberValue(Redondo(v.Z));
+        j.WriteEndArray();
+    }
+
+    static double Redondo(double x) => Math.Round(x, 3);
+}

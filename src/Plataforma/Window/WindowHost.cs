@@ -1,0 +1,64 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Plataforma;
+
+/// <summary>The window front end: feeds real frame times and input to the engine and draws its frames.</summary>
+public static class WindowHost
+{
+    /// <summary>Runs the engine in a window until it is closed; returns the process exit code.</summary>
+    public static int Run(Engine engine, WindowOptions options)
+    {
+        if (!Display.Available(out string reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 2;
+        }
+        var flags = ConfigFlags.ResizableWindow;
+        if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(options.Width, options.Height, options.Title);
+        SetExitKey(KeyboardKey.Null);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be created (no usable OpenGL 3.3 context).");
+            return 2;
+        }
+        using var presenter = new WindowPresenter(options);
+        engine.Presenter = presenter;
+        int applied = -1;
+        try
+        {
+            while (!WindowShouldClose())
+            {
+                if (engine.Screen.TargetFrameRate != applied)
+                {
+                    applied = engine.Screen.TargetFrameRate;
+                    SetTargetFPS(applied);
+                }
+                engine.Screen.Width = GetScreenWidth();
+                engine.Screen.Height = GetScreenHeight();
+                ReadInput(engine.Input);
+                engine.Frame(GetFrameTime());
+                if (options.QuitAfterFrame > 0 && engine.Time.FrameCount >= options.QuitAfterFrame) break;
+            }
+        }
+        finally
+        {
+            engine.Presenter = null;
+            presenter.Dispose();
+            CloseWindow();
+        }
+        return 0;
+    }
+
+    static readonly Key[] keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    static void ReadInput(Input input)
+    {
+        foreach (var k in keys) input.SetKey(k, IsKeyDown((KeyboardKey)(int)k));
+        input.MousePosition = GetMousePosition();
+    }
+}

@@ -1,0 +1,16 @@
+namespace Plataforma;
+
+/// <summary>How the window front end runs: its title and size, and what a harness asks of it.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Renders without showing the window (screenshot tests).</summary>
+    public bool Hidden { get; init; }
+    /// <summary>Frame numbers (1-based) to save as PNG into <see cref="CaptureFolder"/>.</summary>
+    public IReadOnlySet<int> CaptureFrames { get; init; } = new HashSet<int>();
+    public string? CaptureFolder { get; init; }
+    /// <summary>Closes the window after this frame; 0 runs until the player closes it.</summary>
+    public int QuitAfterFrame { get; init; }
+}

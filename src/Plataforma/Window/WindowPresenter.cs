@@ -1,0 +1,72 @@
+using System.Globalization;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Plataforma;
+
+/// <summary>Draws each frame in the window: the scene from its camera, the GUI record on top, and any captures.</summary>
+internal sealed class WindowPresenter : IPresenter, IDisposable
+{
+    readonly WindowOptions options;
+    readonly TextRenderer text;
+
+    public WindowPresenter(WindowOptions options)
+    {
+        this.options = options;
+        text = new TextRenderer(Path.Combine(Resources.Root, "Fuentes"));
+    }
+
+    public void Present(Engine engine)
+    {
+        BeginDrawing();
+        ClearBackground(Color.Black);
+        var camera = Camera.Main(engine.Scene);
+        if (camera != null) SceneView.Draw(engine.Scene, camera, engine.Screen.Width, engine.Screen.Height);
+        DrawGui(engine.Gui);
+        Rlgl.DrawRenderBatchActive();
+
+        int frame = engine.Time.FrameCount;
+        if (options.CaptureFolder != null && options.CaptureFrames.Contains(frame))
+            Capture(Path.Combine(options.CaptureFolder, $"cuadro-{frame:D4}.png"), engine.Log);
+        if (engine.Input.GetKeyDown(Key.F12))
+        {
+            string name = "vialuz-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            Capture(Path.Combine(UserFolders.Pictures(), name), engine.Log);
+        }
+        EndDrawing();
+    }
+
+    void DrawGui(Gui gui)
+    {
+        foreach (var c in gui.Commands)
+        {
+            switch (c.Kind)
+            {
+                case GuiCommandKind.Box:
+                    var (r, g, b, a) = c.Color.ToBytes();
+                    DrawRectangleRec(new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), new Color(r, g, b, a));
+                    break;
+                case GuiCommandKind.Label:
+                    text.Draw(c.Text!, c.Rect, c.Style!);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Saves the frame drawn so far (the batch must be flushed) as a PNG.</summary>
+    static void Capture(string path, Log log)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Image image = LoadImageFromScreen();
+            bool ok = ExportImage(image, path);
+            UnloadImage(image);
+            if (!ok) log.Warning($"[Plataforma] could not write the screenshot {path}");
+        }
+        catch (IOException e) { log.Warning($"[Plataforma] could not write the screenshot {path}: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { log.Warning($"[Plataforma] could not write the screenshot {path}: {e.Message}"); }
+    }
+
+    public void Dispose() => text.Dispose();
+}

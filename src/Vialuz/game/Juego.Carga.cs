@@ -1,0 +1,27 @@
+namespace Vialuz;
+
+public sealed partial class Juego
+{
+    TextStyle? estiloCarga, estiloFallo;
+    int altoEstilos;
+
+    /// <summary>The loading screen, drawn while the world is being built (or could not be).</summary>
+    protected override void OnGui(Gui gui)
+    {
+        if (!cargando) return;
+        int w = gui.ScreenWidth, h = gui.ScreenHeight;
+        if (estiloCarga == null || altoEstilos != h)
+        {
+            altoEstilos = h;
+            estiloCarga = new TextStyle { FontSize = h / 14, Bold = true, Alignment = TextAnchor.MiddleCenter, Color = Rgba.White };
+            estiloFallo = new TextStyle { FontSize = Math.Max(12, h / 40), Alignment = TextAnchor.UpperCenter, WordWrap = true, Color = new Rgba(1f, 0.55f, 0.45f, 1f) };
+        }
+        gui.Box(new Rect(0, 0, w, h), Rgba.Black);
+        gui.Label(new Rect(0, 0, w, h), TextoCarga(Mapa), estiloCarga);
+        if (fallo != null)
+            gui.Label(new Rect(w * 0.1f, h * 0.68f, w * 0.8f, h * 0.3f), fallo, estiloFallo!);
+    }
+
+    public static string TextoCarga(string mapa) =>
+        mapa == "bogota" ? "Cargando Bogotá…\nChapinero y la Zona T" : "Cargando…";
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Vialuz;
+
+public sealed partial class Mundo
+{
+    /// <summary>Builds the whole world for a map name: "bogota" is the city, anything else the mountains.</summary>
+    public void Construir(string mapa, int semilla)
+    {
+        nombreMapa = mapa;
+        azar = new SeededRandom(semilla);
+        eventos.Clear();
+        tiempos.Clear();
+        if (mapa == "bogota")
+        {
+            Etapa(nameof(ConstruirBogota), ConstruirBogota);
+        }
+        else
+        {
+            Tam = 2400f;
+            Etapa(nameof(Ambiente), Ambiente);
+            Etapa(nameof(TrazarVia), TrazarVia);
+            eventos.Add(new Evento("Sprint de la Montaña", new Vec2(0, 200), 2400, 4000));
+            eventos.Add(new Evento("Autopista del Oriente", new Vec2(940, 640), 2800, 4500));
+            eventos.Add(new Evento("Gran Vuelta", new Vec2(0, -250), 0, 9000));
+        }
+        Etapa(nameof(Reflejos), Reflejos);
+    }
+
+    void Etapa(string nombre, Action paso)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        paso();
+        tiempos.Add((nombre, Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
+    }
+
+    /// <summary>Sky, sun, ambient light and fog.</summary>
+    public void Ambiente()
+    {
+        var rs = Scene.RenderSettings;
+        rs.Skybox = "Cielo";
+
+        var objetoSol = Scene.CreateObject("Sol", GameObject);
+        objetoSol.Transform.Rotation = Mathx.Euler(38f, -40f, 0f);
+        var luz = objetoSol.AddComponent<Light>();
+        luz.Type = LightType.Directional;
+        luz.Color = new Rgba(1f, 0.93f, 0.82f, 1f);
+        luz.Intensity = 1.35f;
+        luz.Shadows = LightShadows.Soft;
+        luz.ShadowStrength = 0.82f;
+        luz.ShadowBias = 0.07f;
+        luz.ShadowNormalBias = 0.55f;
+        sol = luz;
+        rs.Sun = luz;
+
+        rs.AmbientMode = AmbientSource.Skybox;
+        rs.AmbientIntensity = 1.05f;
+        rs.DefaultReflection = AmbientSource.Skybox;
+
+        rs.Fog = true;
+        rs.FogMode = FogMode.Linear;
+        rs.FogStart = 350f;
+        rs.FogEnd = 2200f;
+        rs.FogColor = new Rgba(0.66f, 0.75f, 0.86f, 1f);
+        rs.UpdateEnvironment();
+    }
+
+    /// <summary>The world's reflection probe, rendered only when asked (the game follows the player with it).</summary>
+    void Reflejos()
+    {
+        var objeto = Scene.CreateObject("Reflejos", GameObject);
+        var probe = objeto.AddComponent<ReflectionProbe>();
+        probe.Mode = ReflectionProbeMode.Realtime;
+        probe.RefreshMode = ReflectionProbeRefreshMode.ViaScripting;
+        probe.TimeSlicing = ReflectionProbeTimeSlicing.IndividualFaces;
+        probe.Resolution = 128;
+        probe.Size = new Vec3(3000, 800, 3000);
+        probe.FarClip = 600f;
+        probe.Hdr = true;
+        probe.BoxProjection = false;
+        reflejos = probe;
+        probe.RenderProbe();
+    }
+}

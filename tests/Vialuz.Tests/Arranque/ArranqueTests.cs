@@ -1,0 +1,114 @@
+namespace Vialuz.Tests.Arranque;
+
+[Collection("Mundo")]
+public class ArranqueTests
+{
+    [Fact]
+    public void EnLaMontanaDosCuadrosDeCargaYLuegoElMundo()
+    {
+        using var p = new Partida("montana");
+        for (int cuadro = 1; cuadro <= 2; cuadro++)
+        {
+            p.Cuadros(1);
+            var cmds = p.Motor.Gui.Commands;
+            Assert.Equal(GuiCommandKind.Box, cmds[0].Kind);
+            Assert.Equal(new Rect(0, 0, 1280, 720), cmds[0].Rect);
+            Assert.Equal(Rgba.Black, cmds[0].Color);
+            var etiqueta = p.Etiqueta()!.Value;
+            Assert.Equal("Cargando…", etiqueta.Text);
+            Assert.Equal(720 / 14, etiqueta.Style!.FontSize);
+            Assert.True(etiqueta.Style.Bold);
+            Assert.Equal(TextAnchor.MiddleCenter, etiqueta.Style.Alignment);
+            Assert.Null(p.Motor.Scene.Find("Mundo"));
+            Assert.True(p.Juego.cargando);
+        }
+        Assert.Same(p.Juego, Vialuz.Juego.yo);
+
+        p.Cuadros(1);
+        Assert.False(p.Juego.cargando);
+        Assert.Empty(p.Motor.Gui.Commands);
+        Assert.Equal(60, p.Motor.Screen.TargetFrameRate);
+        Assert.False(p.Motor.Screen.AllowSleep);
+        Assert.Equal(0.01f, p.Motor.Time.FixedDelta);
+        Assert.Equal(140f, QualitySettings.ShadowDistance);
+        Assert.Equal(1.5f, QualitySettings.LodBias);
+
+        var mundo = p.Juego.mundo!;
+        Assert.Equal("montana", mundo.nombreMapa);
+        Assert.Same(mundo, p.Motor.Scene.Find("Mundo")!.GetComponent<Mundo>());
+        Assert.Equal(["Sprint de la Montaña", "Autopista del Oriente", "Gran Vuelta"], mundo.eventos.Select(e => e.nombre));
+        Assert.True(mundo.via.Count > 2000);
+        Assert.NotNull(mundo.reflejos);
+        Assert.Equal(1, mundo.reflejos!.RenderRequests);
+        Assert.Same(mundo.sol, p.Motor.Scene.RenderSettings.Sun);
+
+        var camara = p.Motor.Scene.Find("Camara")!;
+        var cam = camara.GetComponent<Camera>()!;
+        Assert.NotNull(camara.GetComponent<AudioListener>());
+        Assert.Equal(2600f, cam.FarClip);
+        Assert.Equal(0.15f, cam.NearClip);
+        Assert.False(cam.AllowHdr);
+        Assert.True(cam.AllowMsaa);
+        // The view stands near the start at (0, −150), facing along the road (north there).
+        Assert.InRange(camara.Transform.Position.Z, -170f, -140f);
+        Assert.True(camara.Transform.Forward.Z > 0.9f);
+    }
+
+    [Fact]
+    public void SinMapaGuardadoIntentaBogotaYLaCargaQuedaConElMotivo()
+    {
+        using var p = new Partida(mapa: null);
+        p.Cuadros(1);
+        Assert.Equal("Cargando Bogotá…\nChapinero y la Zona T", p.Etiqueta()!.Value.Text);
+        p.Cuadros(30);
+        Assert.True(p.Juego.cargando);
+        Assert.Contains("Mapas/bogota", p.Juego.fallo);
+        Assert.Contains(p.Motor.Gui.Commands, c => c.Text == p.Juego.fallo);
+        Assert.Null(p.Motor.Scene.Find("Camara"));
+        Assert.Equal("bogota", p.Juego.mundo!.nombreMapa);
+    }
+
+    [Fact]
+    public void UnMapaDeBogotaSinSuFirmaEsUnMapaDanado()
+    {
+        using var recursos = new Carpeta();
+        Directory.CreateDirectory(recursos["Mapas"]);
+        File.WriteAllBytes(Path.Combine(recursos["Mapas"], "bogota.bytes"), "BOG0 no es un mapa"u8.ToArray());
+        using var p = new Partida("bogota", recursos.Ruta);
+        p.Cuadros(5);
+        Assert.True(p.Juego.cargando);
+        Assert.Equal("Mapa de Bogotá dañado", p.Juego.fallo);
+    }
+
+    [Fact]
+    public void RecargarVuelveAEmpezarYConservaLasPreferencias()
+    {
+        using var p = new Partida("montana");
+        p.Cuadros(3);
+        var primero = p.Juego;
+        Vialuz.Juego.Mapa = "bogota";
+        Assert.Equal("bogota", new Preferences(Preferences.Shared.Folder).GetString("mapa"));
+        p.Motor.Scene.Reload();
+        p.Cuadros(2); // the reload happens at the end of the first
+        Assert.NotSame(primero, p.Juego);
+        Assert.Null(p.Motor.Scene.Find("Mundo"));
+        Assert.Equal("Cargando Bogotá…\nChapinero y la Zona T", p.Etiqueta()!.Value.Text);
+        Assert.Same(p.Juego, Vialuz.Juego.yo);
+    }
+
+    [Fact]
+    public void ElMapaCaeEnBogotaSiLaTiendaFalla()
+    {
+        var antes = Preferences.Shared;
+        try
+        {
+            // A store whose folder is a file: reads fall back, writes are swallowed.
+            using var dir = new Carpeta();
+            File.WriteAllText(dir["archivo"], "");
+            Preferences.Shared = new Preferences(dir["archivo"]);
+            Assert.Equal("bogota", Vialuz.Juego.Mapa);
+            Vialuz.Juego.Mapa = "montana";
+        }
+        finally { Preferences.Shared = antes; }
+    }
+}

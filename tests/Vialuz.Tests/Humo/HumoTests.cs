@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Vialuz.Tests.Humo;
+
+/// <summary>Starts the real game in a hidden window and looks at the frames it saves.</summary>
+public class HumoTests
+{
+    static string Ejecutable => Path.Combine(AppContext.BaseDirectory, "Vialuz");
+
+    static (int codigo, string errores) Jugar(string prefs, string capturas, string cuadros, int salir)
+    {
+        var inicio = new ProcessStartInfo(Ejecutable)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (string a in new[] { "--oculta", "--capturas", capturas, "--cuadros", cuadros, "--salir-tras", salir.ToString() })
+            inicio.ArgumentList.Add(a);
+        inicio.Environment["XDG_CONFIG_HOME"] = prefs;
+        inicio.Environment["XDG_PICTURES_DIR"] = capturas;
+        using var proceso = Process.Start(inicio)!;
+        var errores = proceso.StandardError.ReadToEndAsync();
+        _ = proceso.StandardOutput.ReadToEndAsync();
+        if (!proceso.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            proceso.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish its frames in 3 minutes");
+        }
+        return (proceso.ExitCode, errores.Result);
+    }
+
+    static bool Blanco(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
+    static bool Negro(Raylib_cs.Color c) => c.R < 10 && c.G < 10 && c.B < 10;
+
+    [SkippableFact]
+    public void LaMontanaArrancaMuestraLaCargaYLuegoElMundo()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var prefs = new Carpeta();
+        using var capturas = new Carpeta();
+        var tienda = new Preferences(Path.Combine(prefs.Ruta, "vialuz"));
+        tienda.SetString("mapa", "montana");
+        tienda.Save();
+
+        var (codigo, errores) = Jugar(prefs.Ruta, capturas.Ruta, "1,2,12", 12);
+        Assert.True(codigo == 0, $"exit code {codigo}: {errores}");
+
+        foreach (int n in new[] { 1, 2 })
+        {
+            var carga = new Cuadro(capturas[$"cuadro-{n:D4}.png"]);
+            Assert.Equal((1280, 720), (carga.Ancho, carga.Alto));
+            Assert.True(carga.Fraccion(Negro) > 0.9, "the loading screen is black");
+            // "Cargando…" in white, centred.
+            var caja = carga.Caja(Blanco);
+            Assert.NotNull(caja);
+            var (x0, y0, x1, y1) = caja.Value;
+            Assert.InRange((x0 + x1) / 2, 600, 680);
+            Assert.InRange((y0 + y1) / 2, 320, 400);
+            Assert.InRange(x1 - x0, 150, 500);
+            Assert.InRange(y1 - y0, 25, 80);
+        }
+
+        var mundo = new Cuadro(capturas["cuadro-0012.png"]);
+        Assert.True(mundo.Fraccion(Negro) < 0.05, "after the build the world is drawn, not the loading screen");
+        Assert.True(mundo.ColoresDistintos() > 8, "the world frame is not a flat colour");
+        // Sky above, lighter towards the horizon.
+        Assert.True(mundo[640, 5].B > mundo[640, 5].R + 40, "the sky is blue");
+        Assert.Equal(3, Directory.GetFiles(capturas.Ruta, "cuadro-*.png").Length);
+    }
+
+    [Fact]
+    public void SinPantallaFallaConUnMensajeClaro()
+    {
+        var inicio = new ProcessStartInfo(Ejecutable) { RedirectStandardError = true, RedirectStandardOutput = true };
+        inicio.Environment.Remove("DISPLAY");
+        inicio.Environment.Remove("WAYLAND_DISPLAY");
+        using var proceso = Process.Start(inicio)!;
+        string errores = proceso.StandardError.ReadToEnd();
+        Assert.True(proceso.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal(2, proceso.ExitCode);
+        Assert.Contains("DISPLAY", errores);
+    }
+}
