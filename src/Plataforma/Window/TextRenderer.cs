@@ -39,7 +39,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         if (!fonts.TryGetValue((bold, size), out var font))
         {
             font = LoadFontEx(bold ? boldPath : regularPath, size, codepoints, codepoints.Length);
-            SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
             fonts[(bold, size)] = font;
         }
         return font;

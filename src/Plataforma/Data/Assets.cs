@@ -1,0 +1,147 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace Plataforma;
+
+/// <summary>
+/// Materials and textures by name, loaded once and shared. A material "Asfalto" is the text file
+/// assets/Materiales/Asfalto.material; a texture "Texturas/pasto" is assets/Texturas/pasto.png.
+/// </summary>
+public static class Assets
+{
+    static readonly Dictionary<string, Material> materials = new();
+    static readonly Dictionary<string, Texture2D> textures = new();
+    static readonly object gate = new();
+
+    public static Material LoadMaterial(string name)
+    {
+        lock (gate)
+        {
+            if (materials.TryGetValue(name, out var m)) return m;
+            string path = Resources.PathOf("Materiales/" + name, ".material");
+            m = MaterialFile.Parse(name, File.ReadAllLines(path), path);
+            if (m.MainTextureName != null) m.MainTexture = LoadTextureLocked(m.MainTextureName);
+            materials[name] = m;
+            return m;
+        }
+    }
+
+    public static Texture2D LoadTexture(string name)
+    {
+        lock (gate) return LoadTextureLocked(name);
+    }
+
+    /// <summary>Forgets everything loaded (tests that swap the assets folder).</summary>
+    public static void Clear()
+    {
+        lock (gate) { materials.Clear(); textures.Clear(); }
+    }
+
+    static Texture2D LoadTextureLocked(string name)
+    {
+        if (textures.TryGetValue(name, out var t)) return t;
+        string path = Resources.PathOf(name, ".png");
+        t = ReadPng(path, name);
+        textures[name] = t;
+        return t;
+    }
+
+    /// <summary>Decodes a PNG into a texture, flipping it so row 0 is the bottom.</summary>
+    static unsafe Texture2D ReadPng(string path, string name)
+    {
+        Image img = Raylib.LoadImage(path);
+        if (img.Width <= 0 || img.Data == null)
+            throw new InvalidDataException($"Texture \"{name}\" ({path}) is not a readable PNG.");
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var tex = new Texture2D(img.Width, img.Height, mipMaps: true, name: name);
+            var src = new ReadOnlySpan<Rgba32>(img.Data, img.Width * img.Height);
+            var dst = tex.Pixels;
+            for (int y = 0; y < img.Height; y++)
+                src.Slice((img.Height - 1 - y) * img.Width, img.Width).CopyTo(dst.Slice(y * img.Width, img.Width));
+            tex.Apply();
+            return tex;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
+
+/// <summary>
+/// The material text format: one "key = value" a line, # starts a comment.
+/// Keys: shader (lit, unlit, transparent, additive, sky), color (r g b [a]), texture (a texture
+/// name), tiling (u v), metallic, smoothness, emission (r g b [a]), ground (r g b [a]),
+/// cull (back, off), cutoff.
+/// </summary>
+public static class MaterialFile
+{
+    public static Material Parse(string name, IEnumerable<string> lines, string where)
+    {
+        var m = new Material(name);
+        int n = 0;
+        foreach (string raw in lines)
+        {
+            n++;
+            string line = raw;
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) throw Bad(where, n, "expected key = value");
+            string key = line[..eq].Trim().ToLowerInvariant();
+            string value = line[(eq + 1)..].Trim();
+            try
+            {
+                switch (key)
+                {
+                    case "shader":
+                        m.Shader = value.ToLowerInvariant() switch
+                        {
+                            "lit" => ShaderKind.Lit,
+                            "unlit" => ShaderKind.Unlit,
+                            "transparent" => ShaderKind.Transparent,
+                            "additive" => ShaderKind.Additive,
+                            "sky" => ShaderKind.Sky,
+                            _ => throw Bad(where, n, $"unknown shader \"{value}\""),
+                        };
+                        break;
+                    case "color": m.Color = Colour(value); break;
+                    case "texture": m.MainTextureName = value; break;
+                    case "tiling": var t = Floats(value, 2, 2); m.Tiling = new Vec2(t[0], t[1]); break;
+                    case "metallic": m.Metallic = Floats(value, 1, 1)[0]; break;
+                    case "smoothness": m.Glossiness = Floats(value, 1, 1)[0]; break;
+                    case "emission": m.EmissionColor = Colour(value); break;
+                    case "ground": m.GroundColor = Colour(value); break;
+                    case "cutoff": m.AlphaCutoff = Floats(value, 1, 1)[0]; break;
+                    case "cull":
+                        m.Cull = value.ToLowerInvariant() switch
+                        {
+                            "back" => CullMode.Back,
+                            "off" => CullMode.Off,
+                            _ => throw Bad(where, n, $"unknown cull \"{value}\""),
+                        };
+                        break;
+                    default: throw Bad(where, n, $"unknown key \"{key}\"");
+                }
+            }
+            catch (FormatException) { throw Bad(where, n, $"bad value \"{value}\""); }
+        }
+        return m;
+    }
+
+    static Rgba Colour(string s)
+    {
+        var f = Floats(s, 3, 4);
+        return new Rgba(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+    }
+
+    static float[] Floats(string s, int min, int max)
+    {
+        var parts = s.Split([' ', '\t', ','], StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < min || parts.Length > max) throw new FormatException();
+        return parts.Select(p => float.Parse(p, NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    static InvalidDataException Bad(string where, int line, string what) => new($"{where}:{line}: {what}");
+}
