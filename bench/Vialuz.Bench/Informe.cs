@@ -20,9 +20,12 @@ public static class Informe
             j.WriteNumber("tam", Mundo.Tam);
             Via(j, m);
             Eventos(j, m);
-            m.Salida(new Vec2(0, -150), out Vec3 pos, out Quat rot, 3.5f);
+            // The same start the game asks for.
+            Vec2 cerca = m.nombreMapa == "bogota" ? m.eventos[1].salida : new Vec2(0, -150);
+            m.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
             j.WriteStartObject("salida");
-            j.WriteString("cerca", "(0, -150)");
+            j.WriteNumber("cercaX", cerca.X);
+            j.WriteNumber("cercaZ", cerca.Y);
             Vector(j, "pos", pos);
             j.WriteNumber("rumbo", Redondo(Mathx.Yaw(rot)));
             j.WriteEndObject();

@@ -1,9 +1,4 @@
-using Plataforma;
-using Vec2 = System.Numerics.Vector2;
-using Vec3 = System.Numerics.Vector3;
-using Quat = System.Numerics.Quaternion;
-
-namespace Vialuz.Tests;
+namespace Vialuz.Tests.Via;
 
 /// <summary>The mountain road, traced once for the whole class.</summary>
 public sealed class MontanaTrazada
@@ -17,6 +12,7 @@ public sealed class MontanaTrazada
     }
 }
 
+[Collection("Mundo")]
 public class TrazadoTests : IClassFixture<MontanaTrazada>
 {
     readonly Mundo mundo;
@@ -219,6 +215,7 @@ public class TrazadoTests : IClassFixture<MontanaTrazada>
 }
 
 /// <summary>Curvatura on hand-made roads whose radius and crests are known.</summary>
+[Collection("Mundo")]
 public class CurvaturaTests
 {
     static Mundo Medido(IEnumerable<Vec3> puntos)

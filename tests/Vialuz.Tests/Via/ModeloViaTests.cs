@@ -1,9 +1,4 @@
-using Plataforma;
-using Vec2 = System.Numerics.Vector2;
-using Vec3 = System.Numerics.Vector3;
-using Quat = System.Numerics.Quaternion;
-
-namespace Vialuz.Tests;
+namespace Vialuz.Tests.Via;
 
 [Collection("Mundo")]
 public class ModeloViaTests

@@ -1,6 +1,4 @@
-using Plataforma;
-
-namespace Vialuz.Tests;
+namespace Vialuz.Tests.Via;
 
 public class TerrenoBaseTests
 {
