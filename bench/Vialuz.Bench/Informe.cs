@@ -45,24 +45,24 @@ public static class Informe
         j.WriteNumber("puntos", n);
         j.WriteNumber("longitud", m.Longitud);
         j.WriteNumber("ultimoTramo", Redondo(Vec3.Distance(m.via[n - 1], m.via[0])));
-        int iMin = 0;
-        for (int i = 1; i < n; i++) if (m.radioCurva[i] < m.radioCurva[iMin]) iMin = i;
-        j.WriteStartObject("radioMinimo");
-        j.WriteNumber("radio", Redondo(m.radioCurva[iMin]));
-        j.WriteNumber("indice", iMin);
-        Vector(j, "pos", m.via[iMin]);
-        j.WriteEndObject();
+        Minimo(j, "radioMinimo", "radio", m.radioCurva, m);
         j.WriteNumber("fraccionRecta5000", Redondo(m.radioCurva.Count(r => r >= 5000f) / (double)n));
-        int cMin = 0;
-        for (int i = 1; i < n; i++) if (m.crestaMax[i] < m.crestaMax[cMin]) cMin = i;
-        j.WriteStartObject("crestaMinima");
-        j.WriteNumber("velocidad", Redondo(m.crestaMax[cMin]));
-        j.WriteNumber("indice", cMin);
-        Vector(j, "pos", m.via[cMin]);
-        j.WriteEndObject();
+        Minimo(j, "crestaMinima", "velocidad", m.crestaMax, m);
         j.WriteNumber("alturaMin", Redondo(m.via.Min(p => p.Y)));
         j.WriteNumber("alturaMax", Redondo(m.via.Max(p => p.Y)));
         j.WriteNumber("celdas", m.celdasVia.Count);
+        j.WriteEndObject();
+    }
+
+    /// <summary>The smallest entry of a per-point table, with where on the road it is.</summary>
+    static void Minimo(Utf8JsonWriter j, string nombre, string valor, float[] tabla, Mundo m)
+    {
+        int iMin = 0;
+        for (int i = 1; i < tabla.Length; i++) if (tabla[i] < tabla[iMin]) iMin = i;
+        j.WriteStartObject(nombre);
+        j.WriteNumber(valor, Redondo(tabla[iMin]));
+        j.WriteNumber("indice", iMin);
+        Vector(j, "pos", m.via[iMin]);
         j.WriteEndObject();
     }
 
