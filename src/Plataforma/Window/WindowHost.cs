@@ -18,7 +18,8 @@ public static class WindowHost
         if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        // VIALUZ_RAYLIB_LOG=info shows the window library's own log (shader compilation, GL context).
+        SetTraceLogLevel(Environment.GetEnvironmentVariable("VIALUZ_RAYLIB_LOG") == "info" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         InitWindow(options.Width, options.Height, options.Title);
         SetExitKey(KeyboardKey.Null);
         if (!IsWindowReady())

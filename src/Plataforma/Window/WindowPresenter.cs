@@ -9,6 +9,7 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
 {
     readonly WindowOptions options;
     readonly TextRenderer text;
+    readonly SceneRenderer scene = new();
 
     public WindowPresenter(WindowOptions options)
     {
@@ -21,7 +22,8 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
         BeginDrawing();
         ClearBackground(Color.Black);
         var camera = Camera.Main(engine.Scene);
-        if (camera != null) SceneView.Draw(engine.Scene, camera, engine.Screen.Width, engine.Screen.Height);
+        if (camera != null) scene.Draw(engine.Scene, camera, engine.Screen.Width, engine.Screen.Height);
+        LastStats = scene.Stats;
         DrawGui(engine.Gui);
         Rlgl.DrawRenderBatchActive();
 
@@ -68,5 +70,11 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
         catch (UnauthorizedAccessException e) { log.Warning($"[Plataforma] could not write the screenshot {path}: {e.Message}"); }
     }
 
-    public void Dispose() => text.Dispose();
+    public FrameStats LastStats { get; private set; }
+
+    public void Dispose()
+    {
+        text.Dispose();
+        scene.Dispose();
+    }
 }

@@ -1,0 +1,194 @@
+using System.Numerics;
+using RL = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Plataforma;
+
+/// <summary>A piece of one sub-mesh on the GPU: at most 65,536 vertices, 16-bit indices, its own bounds.</summary>
+internal struct GpuPiece
+{
+    public RL.Mesh Mesh;
+    public Bounds LocalBounds;
+}
+
+/// <summary>
+/// Uploads meshes on first use and again when they change. Each sub-mesh becomes its own pieces,
+/// holding only the vertices it uses, split where 16-bit indices run out, so a mesh of any size
+/// draws and each piece can be culled.
+/// </summary>
+internal sealed unsafe class GpuMeshes : IDisposable
+{
+    sealed class Entry
+    {
+        public int Version = -1;
+        public GpuPiece[][] SubMeshes = [];
+    }
+
+    const int MaxVertices = 65536;
+    readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    int[] remap = [];
+
+    public int UploadedPieces { get; private set; }
+
+    public GpuPiece[] Pieces(Mesh mesh, int subMesh)
+    {
+        if (!entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry();
+            entries[mesh] = e;
+        }
+        if (e.Version != mesh.Version)
+        {
+            Release(e);
+            Upload(mesh, e);
+            e.Version = mesh.Version;
+        }
+        return subMesh < e.SubMeshes.Length ? e.SubMeshes[subMesh] : [];
+    }
+
+    void Upload(Mesh mesh, Entry e)
+    {
+        e.SubMeshes = new GpuPiece[mesh.SubMeshCount][];
+        if (remap.Length < mesh.VertexCount) remap = new int[mesh.VertexCount];
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var pieces = new List<GpuPiece>();
+            int[] tris = mesh.GetTriangles(s);
+            int start = 0;
+            while (start < tris.Length)
+            {
+                // Gather triangles until the piece's vertices would overflow 16 bits.
+                Array.Fill(remap, -1, 0, mesh.VertexCount);
+                var used = new List<int>();
+                int end = start;
+                while (end < tris.Length)
+                {
+                    int fresh = 0;
+                    for (int k = 0; k < 3; k++) if (remap[tris[end + k]] < 0) fresh++;
+                    if (used.Count + fresh > MaxVertices) break;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int v = tris[end + k];
+                        if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
+                    }
+                    end += 3;
+                }
+                pieces.Add(Build(mesh, tris, start, end, used));
+                start = end;
+            }
+            e.SubMeshes[s] = pieces.ToArray();
+        }
+    }
+
+    GpuPiece Build(Mesh mesh, int[] tris, int start, int end, List<int> used)
+    {
+        var m = new RL.Mesh(used.Count, (end - start) / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        var nor = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var idx = m.IndicesAs<ushort>();
+        Vec3[] sv = mesh.Vertices, sn = mesh.Normals;
+        Vec2[] su = mesh.Uv;
+        bool hasN = sn.Length == sv.Length, hasU = su.Length == sv.Length;
+        Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < used.Count; i++)
+        {
+            int v = used[i];
+            pos[i] = sv[v];
+            nor[i] = hasN ? sn[v] : Vec3.UnitY;
+            uv[i] = hasU ? su[v] : Vec2.Zero;
+            min = Vec3.Min(min, sv[v]);
+            max = Vec3.Max(max, sv[v]);
+        }
+        for (int i = start; i < end; i++) idx[i - start] = (ushort)remap[tris[i]];
+        UploadMesh(ref m, mesh.Dynamic);
+        UploadedPieces++;
+        return new GpuPiece { Mesh = m, LocalBounds = used.Count > 0 ? Bounds.FromMinMax(min, max) : default };
+    }
+
+    static void Release(Entry e)
+    {
+        foreach (var pieces in e.SubMeshes)
+            foreach (var p in pieces) UnloadMesh(p.Mesh);
+        e.SubMeshes = [];
+    }
+
+    /// <summary>Frees what belongs to meshes no longer in use.</summary>
+    public void Forget(Mesh mesh)
+    {
+        if (entries.Remove(mesh, out var e)) Release(e);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) Release(e);
+        entries.Clear();
+    }
+}
+
+/// <summary>Textures on the GPU, uploaded on first use and whenever <see cref="Texture2D.Apply"/> was called.</summary>
+internal sealed unsafe class GpuTextures : IDisposable
+{
+    readonly Dictionary<Texture2D, (int version, RL.Texture2D tex)> entries = new(ReferenceEqualityComparer.Instance);
+    RL.Texture2D white;
+
+    public RL.Texture2D White
+    {
+        get
+        {
+            if (white.Id == 0)
+            {
+                var t = new Texture2D(1, 1);
+                t.Pixels[0] = new Rgba32(255, 255, 255, 255);
+                white = Upload(t);
+            }
+            return white;
+        }
+    }
+
+    public RL.Texture2D Get(Texture2D? texture)
+    {
+        if (texture == null) return White;
+        if (entries.TryGetValue(texture, out var e))
+        {
+            if (e.version == texture.Version) return e.tex;
+            UnloadTexture(e.tex);
+        }
+        var gpu = Upload(texture);
+        entries[texture] = (texture.Version, gpu);
+        return gpu;
+    }
+
+    static RL.Texture2D Upload(Texture2D t)
+    {
+        RL.Texture2D gpu;
+        fixed (Rgba32* p = t.Pixels)
+        {
+            uint id = RL.Rlgl.LoadTexture(p, t.Width, t.Height, RL.PixelFormat.UncompressedR8G8B8A8, 1);
+            gpu = new RL.Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        }
+        if (t.MipMaps) GenTextureMipmaps(ref gpu);
+        SetTextureWrap(gpu, t.Wrap == TextureWrap.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        var filter = t.Filter switch
+        {
+            TextureFilter.Point => RL.TextureFilter.Point,
+            TextureFilter.Trilinear when t.MipMaps => RL.TextureFilter.Trilinear,
+            _ when t.MipMaps && QualitySettings.AnisotropicFiltering => RL.TextureFilter.Anisotropic8X,
+            _ when t.MipMaps => RL.TextureFilter.Trilinear,
+            _ => RL.TextureFilter.Bilinear,
+        };
+        SetTextureFilter(gpu, filter);
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, tex) in entries.Values) UnloadTexture(tex);
+        entries.Clear();
+        if (white.Id != 0) UnloadTexture(white);
+    }
+}

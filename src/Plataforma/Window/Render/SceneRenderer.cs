@@ -1,0 +1,496 @@
+using System.Numerics;
+using RL = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Plataforma;
+
+/// <summary>What the last frame drew.</summary>
+public struct FrameStats
+{
+    public int DrawCalls;
+    public int Triangles;
+    public int ShadowDrawCalls;
+    public int Culled;
+}
+
+/// <summary>
+/// Draws a scene from a camera: sun shadows in two cascades, the procedural sky, opaque meshes,
+/// the terrain by chunks and levels of detail, then transparent meshes back to front. The world
+/// is left-handed and the GPU's frame right-handed: every model matrix carries a z flip, which
+/// also turns the world's clockwise front faces into the GPU's counter-clockwise ones.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>A world (row-vector) model matrix as the GPU takes it.</summary>
+    public static Matrix4x4 ToGpu(in Matrix4x4 world) => Matrix4x4.Transpose(world * Flip);
+    public static Vec3 ToGpu(Vec3 p) => new(p.X, p.Y, -p.Z);
+
+    sealed class Program
+    {
+        public RL.Shader Shader;
+        public RL.Material Material;
+        public int CamPos, SunDir, SunColor, Sky, Horizon, Ground, Ambient, FogColor, FogParams, LightVP0, LightVP1, ShadowParams;
+        public int Surface, EmissionCut, Unlit;
+        public int TileX, TileZ, Smooth, BasemapDistance;
+
+        public Program(string vs, string fs)
+        {
+            Shader = LoadShaderFromMemory(vs, fs);
+            int L(string n) => GetShaderLocation(Shader, n);
+            CamPos = L("camPos"); SunDir = L("sunDir"); SunColor = L("sunColor"); Sky = L("skyColor");
+            Horizon = L("horizonColor"); Ground = L("groundColor"); Ambient = L("ambientIntensity");
+            FogColor = L("fogColor"); FogParams = L("fogParams"); LightVP0 = L("lightVP0"); LightVP1 = L("lightVP1");
+            ShadowParams = L("shadowParams"); Surface = L("surface"); EmissionCut = L("emissionCut"); Unlit = L("unlit");
+            TileX = L("tileX"); TileZ = L("tileZ"); Smooth = L("smooth4"); BasemapDistance = L("basemapDistance");
+            Shader.Locs[(int)RL.ShaderLocationIndex.MapRoughness] = L("texture3");
+            Shader.Locs[(int)RL.ShaderLocationIndex.MapOcclusion] = L("texture4");
+            Shader.Locs[(int)RL.ShaderLocationIndex.MapEmission] = L("texture5");
+            Shader.Locs[(int)RL.ShaderLocationIndex.MapHeight] = L("texture6");
+            Shader.Locs[(int)RL.ShaderLocationIndex.MapBrdf] = L("basemap");
+            Material = LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void Set(int loc, Vec3 v) { if (loc >= 0) SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec3); }
+        public void Set(int loc, Vector4 v) { if (loc >= 0) SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec4); }
+        public void Set(int loc, float v) { if (loc >= 0) SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Float); }
+        public void Set(int loc, Matrix4x4 m) { if (loc >= 0) SetShaderValueMatrix(Shader, loc, m); }
+
+        public void Dispose()
+        {
+            Material.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault() };
+            UnloadShader(Shader);
+        }
+    }
+
+    readonly GpuMeshes meshes = new();
+    readonly GpuTextures textures = new();
+    readonly Program lit, terrain, depth, sky;
+    readonly Dictionary<TerrainData, TerrainChunks> chunks = new(ReferenceEqualityComparer.Instance);
+    readonly List<MeshRenderer> renderers = new(1024);
+    readonly List<Terrain> terrains = new(4);
+    readonly List<(float distance, MeshRenderer renderer, int subMesh)> transparent = new(256);
+    readonly Comparison<(float distance, MeshRenderer renderer, int subMesh)> farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
+
+    const int Cascades = 2;
+    readonly uint[] shadowFbo = new uint[Cascades];
+    readonly RL.Texture2D[] shadowTex = new RL.Texture2D[Cascades];
+    readonly Matrix4x4[] lightVP = new Matrix4x4[Cascades];
+    int shadowSize;
+    bool shadowsThisFrame;
+    string? skyName;
+    Material? skyMaterial;
+
+    public FrameStats Stats;
+
+    readonly Program[] environmentPrograms;
+
+    public SceneRenderer()
+    {
+        lit = new Program(Shaders.LitVertex, Shaders.LitFragment);
+        terrain = new Program(Shaders.LitVertex, Shaders.TerrainFragment);
+        depth = new Program(Shaders.DepthVertex, Shaders.DepthFragment);
+        sky = new Program(Shaders.SkyVertex, Shaders.SkyFragment);
+        environmentPrograms = [lit, terrain, sky];
+    }
+
+    public GpuTextures Textures => textures;
+
+    public void Draw(Scene scene, Camera camera, int width, int height)
+    {
+        Stats = default;
+        Collect(scene);
+        var rs = scene.RenderSettings;
+        var t = camera.Transform;
+        Vec3 eye = t.Position, f = t.Forward, r = t.Right, u = t.Up;
+        float aspect = width / (float)Math.Max(1, height);
+        var view = Frustum.Perspective(eye, f, r, u, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+
+        pixelsPerMetre = height / (2f * MathF.Tan(camera.FieldOfView * 0.5f * Mathx.Deg2Rad));
+        PrepareShadows(rs, eye, f, r, u, camera, aspect);
+        SetEnvironment(rs, eye);
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        var cam3 = new RL.Camera3D(ToGpu(eye), ToGpu(eye + f), ToGpu(u), camera.FieldOfView, RL.CameraProjection.Perspective);
+        BeginMode3D(cam3);
+        DrawSky(eye);
+        DrawOpaque(view, eye, camera.CullingMask);
+        foreach (var tr in terrains) DrawTerrain(tr, view, eye, shadow: false);
+        DrawTransparent(eye);
+        EndMode3D();
+    }
+
+    void Collect(Scene scene)
+    {
+        renderers.Clear();
+        terrains.Clear();
+        foreach (var root in scene.Roots) Collect(root);
+    }
+
+    void Collect(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is MeshRenderer mr && mr.Enabled && mr.Mesh != null) renderers.Add(mr);
+            else if (cs[i] is Terrain tr && tr.Enabled && tr.Data != null) terrains.Add(tr);
+        }
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    // ---- environment -------------------------------------------------------------------
+
+    void SetEnvironment(RenderSettings rs, Vec3 eye)
+    {
+        if (rs.Skybox != skyName)
+        {
+            skyName = rs.Skybox;
+            skyMaterial = null;
+            if (skyName != null)
+                try { skyMaterial = Assets.LoadMaterial(skyName); }
+                catch (FileNotFoundException) { }
+        }
+        Rgba skyC = skyMaterial?.Color ?? new Rgba(0.36f, 0.55f, 0.85f);
+        Rgba groundC = skyMaterial?.GroundColor ?? new Rgba(0.37f, 0.35f, 0.33f);
+        Rgba horizonC = rs.Fog ? rs.FogColor : Rgba.Lerp(skyC, Rgba.White, 0.55f);
+        Vec3 sunDir = rs.Sun is { } s ? ToGpu(-s.Direction) : Vec3.Normalize(new Vec3(0.3f, 0.8f, 0.2f));
+        Vec3 sunCol = rs.Sun is { } s2 && s2.Enabled ? V(s2.Color) * s2.Intensity : Vec3.Zero;
+        var fog = new Vec3(rs.FogStart, rs.FogEnd, rs.Fog && rs.FogMode == FogMode.Linear ? 1 : 0);
+        float texel = shadowSize > 0 ? 1f / shadowSize : 0;
+        var shadowParams = new Vector4(ShadowSplit, rs.Sun?.ShadowStrength ?? 0, texel, shadowsThisFrame ? 1 : 0);
+        foreach (var p in environmentPrograms)
+        {
+            p.Set(p.CamPos, ToGpu(eye));
+            p.Set(p.SunDir, sunDir);
+            p.Set(p.SunColor, sunCol);
+            p.Set(p.Sky, V(skyC));
+            p.Set(p.Horizon, V(horizonC));
+            p.Set(p.Ground, V(groundC));
+            p.Set(p.Ambient, rs.AmbientIntensity);
+            p.Set(p.FogColor, V(rs.FogColor));
+            p.Set(p.FogParams, fog);
+            p.Set(p.ShadowParams, shadowParams);
+            p.Set(p.LightVP0, lightVP[0]);
+            p.Set(p.LightVP1, lightVP[1]);
+        }
+    }
+
+    static Vec3 V(Rgba c) => new(c.R, c.G, c.B);
+
+    void DrawSky(Vec3 eye)
+    {
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.DisableBackfaceCulling();
+        var model = Matrix4x4.CreateScale(10f) * Matrix4x4.CreateTranslation(eye);
+        foreach (var piece in meshes.Pieces(Primitives.CubeMesh, 0))
+        {
+            DrawMesh(piece.Mesh, sky.Material, ToGpu(model));
+            Stats.DrawCalls++;
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    // ---- meshes ------------------------------------------------------------------------
+
+    void DrawOpaque(in Frustum view, Vec3 eye, int mask)
+    {
+        transparent.Clear();
+        foreach (var mr in renderers)
+        {
+            if ((mask & (1 << mr.GameObject.Layer)) == 0) continue;
+            var world = mr.Transform.LocalToWorld;
+            var mesh = mr.Mesh!;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var mat = s < mr.Materials.Length ? mr.Materials[s] : mr.Materials.Length > 0 ? mr.Materials[^1] : null;
+                if (mat == null) continue;
+                if (mat.IsTransparent)
+                {
+                    transparent.Add((Vec3.DistanceSquared(eye, mr.WorldBounds.Center), mr, s));
+                    continue;
+                }
+                DrawSubMesh(mesh, s, mat, world, view, lit, mr.ReceiveShadows);
+            }
+        }
+    }
+
+    void DrawTransparent(Vec3 eye)
+    {
+        if (transparent.Count == 0) return;
+        transparent.Sort(farthestFirst);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        var all = Frustum.Box(eye, Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY, 1e6f, 1e6f, 1e6f);
+        foreach (var (_, mr, s) in transparent)
+        {
+            var mat = mr.Materials[Math.Min(s, mr.Materials.Length - 1)];
+            RL.Rlgl.SetBlendMode(mat.Shader == ShaderKind.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            DrawSubMesh(mr.Mesh!, s, mat, mr.Transform.LocalToWorld, all, lit, receive: false);
+            RL.Rlgl.DrawRenderBatchActive();
+        }
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    void DrawSubMesh(Mesh mesh, int s, Material mat, in Matrix4x4 world, in Frustum view, Program p, bool receive)
+    {
+        var pieces = meshes.Pieces(mesh, s);
+        if (pieces.Length == 0) return;
+        var m = p.Material;
+        m.Maps[0].Texture = textures.Get(mat.MainTexture);
+        var (cr, cg, cb, ca) = mat.Color.ToBytes();
+        m.Maps[0].Color = new RL.Color(cr, cg, cb, ca);
+        BindShadows(ref m, receive);
+        p.Set(p.Surface, new Vector4(mat.Tiling.X, mat.Tiling.Y, mat.Metallic, mat.Glossiness));
+        p.Set(p.EmissionCut, new Vector4(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B, mat.AlphaCutoff));
+        p.Set(p.Unlit, mat.Shader == ShaderKind.Unlit || mat.Shader == ShaderKind.Additive ? 1f : 0f);
+        bool cullOff = mat.Cull == CullMode.Off;
+        if (cullOff) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.DisableBackfaceCulling(); }
+        var gpuModel = ToGpu(world);
+        foreach (var piece in pieces)
+        {
+            if (!view.Visible(piece.LocalBounds.Transformed(world))) { Stats.Culled++; continue; }
+            DrawMesh(piece.Mesh, m, gpuModel);
+            Stats.DrawCalls++;
+            Stats.Triangles += piece.Mesh.TriangleCount;
+        }
+        if (cullOff) RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    void BindShadows(ref RL.Material m, bool receive)
+    {
+        bool on = receive && shadowsThisFrame;
+        m.Maps[1].Texture = on ? shadowTex[0] : default;
+        m.Maps[2].Texture = on ? shadowTex[1] : default;
+    }
+
+    // ---- terrain -----------------------------------------------------------------------
+
+    TerrainChunks ChunksOf(TerrainData d)
+    {
+        if (!chunks.TryGetValue(d, out var c) || c.Version != d.Version)
+        {
+            c = new TerrainChunks(d);
+            chunks[d] = c;
+        }
+        return c;
+    }
+
+    static readonly RL.MaterialMapIndex[] LayerMaps =
+        [RL.MaterialMapIndex.Roughness, RL.MaterialMapIndex.Occlusion, RL.MaterialMapIndex.Emission, RL.MaterialMapIndex.Height];
+
+    /// <summary>Pixels per metre at one metre from the eye, for the level-of-detail choice.</summary>
+    float pixelsPerMetre = 600f;
+
+    void DrawTerrain(Terrain tr, in Frustum view, Vec3 eye, bool shadow)
+    {
+        var data = tr.Data!;
+        var tc = ChunksOf(data);
+        Vec3 origin = tr.Transform.Position;
+        var gpuModel = ToGpu(Matrix4x4.CreateTranslation(origin));
+        var p = shadow ? depth : terrain;
+        var m = p.Material;
+        if (!shadow)
+        {
+            m.Maps[0].Texture = textures.Get(tc.Splat);
+            var (cr, cg, cb, ca) = (tr.MaterialTemplate?.Color ?? Rgba.White).ToBytes();
+            m.Maps[0].Color = new RL.Color(cr, cg, cb, ca);
+            BindShadows(ref m, true);
+            Vector4 tx = Vector4.One * 10, tz = Vector4.One * 10, sm = Vector4.Zero;
+            for (int l = 0; l < 4; l++)
+            {
+                var layer = l < data.LayerCount ? data.Layers[l] : null;
+                m.Maps[(int)LayerMaps[l]].Texture = textures.Get(layer?.Texture);
+                if (layer == null) continue;
+                tx[l] = layer.TileSize.X;
+                tz[l] = layer.TileSize.Y;
+                sm[l] = layer.Smoothness;
+            }
+            m.Maps[(int)RL.MaterialMapIndex.Brdf].Texture = textures.Get(tc.BaseMap);
+            p.Set(p.TileX, tx);
+            p.Set(p.TileZ, tz);
+            p.Set(p.Smooth, sm);
+            p.Set(p.BasemapDistance, tr.BasemapDistance);
+        }
+        else
+        {
+            m.Maps[0].Texture = textures.White;
+            m.Maps[0].Color = RL.Color.White;
+            p.Set(p.Surface, new Vector4(1, 1, 0, 0));
+            p.Set(p.EmissionCut, Vector4.Zero);
+        }
+        for (int c = 0; c < tc.Bounds.Length; c++)
+        {
+            var b = tc.Bounds[c];
+            var wb = new Bounds(b.Center + origin, b.Extents);
+            if (!view.Visible(wb)) { if (!shadow) Stats.Culled++; continue; }
+            int level = tc.LevelFor(c, Distance(wb, eye), pixelsPerMetre, tr.HeightmapPixelError);
+            // The shadow map is coarser than the screen: one level coarser is plenty.
+            if (shadow) level = Math.Min(level + 1, 4);
+            foreach (var piece in meshes.Pieces(tc.MeshFor(c, level), 0))
+            {
+                DrawMesh(piece.Mesh, m, gpuModel);
+                if (shadow) Stats.ShadowDrawCalls++;
+                else { Stats.DrawCalls++; Stats.Triangles += piece.Mesh.TriangleCount; }
+            }
+        }
+    }
+
+    static float Distance(in Bounds b, Vec3 p)
+    {
+        Vec3 d = Vec3.Max(Vec3.Zero, Vec3.Abs(p - b.Center) - b.Extents);
+        return d.Length();
+    }
+
+    // ---- shadows -----------------------------------------------------------------------
+
+    float ShadowSplit => QualitySettings.ShadowDistance * 0.25f;
+
+    void PrepareShadows(RenderSettings rs, Vec3 eye, Vec3 f, Vec3 r, Vec3 u, Camera camera, float aspect)
+    {
+        shadowsThisFrame = rs.Sun is { Enabled: true, Shadows: not LightShadows.None } && QualitySettings.Shadows != ShadowQuality.Disable
+                           && QualitySettings.ShadowDistance > 0;
+        if (!shadowsThisFrame) return;
+        int size = QualitySettings.ShadowResolution switch
+        {
+            ShadowResolution.Low => 512,
+            ShadowResolution.Medium => 1024,
+            ShadowResolution.High => 2048,
+            _ => 4096,
+        };
+        EnsureShadowMaps(size);
+        Vec3 lf = rs.Sun!.Direction;
+        Vec3 lr = Vec3.Cross(MathF.Abs(lf.Y) > 0.99f ? Vec3.UnitZ : Vec3.UnitY, lf);
+        lr = Vec3.Normalize(lr);
+        Vec3 lu = Vec3.Cross(lf, lr);
+        float tv = MathF.Tan(camera.FieldOfView * 0.5f * Mathx.Deg2Rad), th = tv * aspect;
+        float near = camera.NearClip;
+        Span<float> splits = [near, ShadowSplit, QualitySettings.ShadowDistance];
+        for (int c = 0; c < Cascades; c++)
+        {
+            // A sphere around the slice of the view, so the box does not change with the camera's turn.
+            float a = splits[c], b = splits[c + 1];
+            float mid = (a + b) * 0.5f;
+            Vec3 center = eye + f * mid;
+            float corner = MathF.Sqrt(th * th + tv * tv);
+            float radius = MathF.Sqrt(MathF.Pow((b - a) * 0.5f, 2) + MathF.Pow(b * corner, 2));
+            radius = MathF.Ceiling(radius);
+            // Snap the centre to whole texels of the light's grid so edges do not crawl.
+            float texel = 2 * radius / size;
+            float x = MathF.Floor(Vec3.Dot(center, lr) / texel) * texel;
+            float y = MathF.Floor(Vec3.Dot(center, lu) / texel) * texel;
+            float z = Vec3.Dot(center, lf);
+            center = lr * x + lu * y + lf * z;
+            const float back = 800f;
+            Vec3 lightEye = center - lf * back;
+            var lightView = RL.Raymath.MatrixLookAt(ToGpu(lightEye), ToGpu(center), ToGpu(lu));
+            var lightProj = RL.Raymath.MatrixOrtho(-radius, radius, -radius, radius, 1, back + radius);
+            lightVP[c] = RL.Raymath.MatrixMultiply(lightView, lightProj);
+            var box = Frustum.Box(center, lf, lr, lu, radius, back, radius);
+            RenderShadowMap(c, lightView, lightProj, box, eye);
+        }
+    }
+
+    void EnsureShadowMaps(int size)
+    {
+        if (shadowSize == size) return;
+        ReleaseShadowMaps();
+        shadowSize = size;
+        for (int c = 0; c < Cascades; c++)
+        {
+            uint fbo = RL.Rlgl.LoadFramebuffer();
+            uint tex = RL.Rlgl.LoadTextureDepth(size, size, false);
+            RL.Rlgl.FramebufferAttach(fbo, tex, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+            if (!RL.Rlgl.FramebufferComplete(fbo)) throw new InvalidOperationException("The shadow framebuffer could not be completed.");
+            shadowFbo[c] = fbo;
+            shadowTex[c] = new RL.Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedGrayscale };
+            RL.Rlgl.TextureParameters(tex, 0x2802, 0x812F); // wrap s: clamp to edge
+            RL.Rlgl.TextureParameters(tex, 0x2803, 0x812F); // wrap t
+        }
+    }
+
+    void RenderShadowMap(int c, Matrix4x4 view, Matrix4x4 proj, in Frustum box, Vec3 eye)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableFramebuffer(shadowFbo[c]);
+        RL.Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        RL.Rlgl.ClearScreenBuffers();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.MultMatrixf(proj);
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.MultMatrixf(view);
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.DisableBackfaceCulling();
+
+        var m = depth.Material;
+        foreach (var mr in renderers)
+        {
+            if (!mr.CastShadows) continue;
+            var world = mr.Transform.LocalToWorld;
+            if (!box.Visible(mr.WorldBounds)) continue;
+            var gpuModel = ToGpu(world);
+            var mesh = mr.Mesh!;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var mat = s < mr.Materials.Length ? mr.Materials[s] : null;
+                if (mat == null || mat.IsTransparent) continue;
+                m.Maps[0].Texture = textures.Get(mat.MainTexture);
+                var (cr, cg, cb, ca) = mat.Color.ToBytes();
+                m.Maps[0].Color = new RL.Color(cr, cg, cb, ca);
+                depth.Set(depth.Surface, new Vector4(mat.Tiling.X, mat.Tiling.Y, 0, 0));
+                depth.Set(depth.EmissionCut, new Vector4(0, 0, 0, mat.AlphaCutoff));
+                foreach (var piece in meshes.Pieces(mesh, s))
+                {
+                    if (!box.Visible(piece.LocalBounds.Transformed(world))) continue;
+                    DrawMesh(piece.Mesh, m, gpuModel);
+                    Stats.ShadowDrawCalls++;
+                }
+            }
+        }
+        foreach (var tr in terrains)
+            if (tr.CastShadows) DrawTerrain(tr, box, eye, shadow: true);
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PopMatrix();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.PopMatrix();
+        RL.Rlgl.DisableFramebuffer();
+        RL.Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+    }
+
+    void ReleaseShadowMaps()
+    {
+        for (int c = 0; c < Cascades; c++)
+        {
+            if (shadowFbo[c] != 0) RL.Rlgl.UnloadFramebuffer(shadowFbo[c]);
+            if (shadowTex[c].Id != 0) RL.Rlgl.UnloadTexture(shadowTex[c].Id);
+            shadowFbo[c] = 0;
+            shadowTex[c] = default;
+        }
+        shadowSize = 0;
+    }
+
+    public void Dispose()
+    {
+        ReleaseShadowMaps();
+        meshes.Dispose();
+        textures.Dispose();
+        foreach (var p in environmentPrograms) p.Dispose();
+        depth.Dispose();
+    }
+}

@@ -1,0 +1,231 @@
+namespace Plataforma;
+
+/// <summary>The GLSL 330 programs of the renderer. Positions and directions are in the GPU's frame (z negated).</summary>
+internal static class Shaders
+{
+    const string Common = """
+        uniform vec3 camPos;
+        uniform vec3 sunDir;        // towards the sun
+        uniform vec3 sunColor;      // colour × intensity
+        uniform vec3 skyColor;
+        uniform vec3 horizonColor;
+        uniform vec3 groundColor;
+        uniform float ambientIntensity;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;     // start, end, on
+        uniform mat4 lightVP0;
+        uniform mat4 lightVP1;
+        uniform vec4 shadowParams;  // split distance, strength, texel size, on
+        uniform sampler2D texture1; // near cascade
+        uniform sampler2D texture2; // far cascade
+
+        vec3 skyAt(vec3 d)
+        {
+            float t = d.y;
+            vec3 up = mix(horizonColor, skyColor, pow(clamp(t, 0.0, 1.0), 0.55));
+            vec3 down = mix(horizonColor, groundColor, clamp(-t * 6.0, 0.0, 1.0));
+            return t >= 0.0 ? up : down;
+        }
+
+        float cascade(sampler2D map, mat4 vp, vec3 p, float texel)
+        {
+            vec4 c = vp * vec4(p, 1.0);
+            vec3 s = c.xyz / c.w * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += s.z - 0.0015 > texture(map, s.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
+
+        float sunShadow(vec3 p, vec3 n, float dist)
+        {
+            if (shadowParams.w < 0.5) return 1.0;
+            vec3 q = p + n * 0.06 * (1.0 + dist * 0.02);
+            float lit = dist < shadowParams.x
+                ? cascade(texture1, lightVP0, q, shadowParams.z)
+                : cascade(texture2, lightVP1, q, shadowParams.z);
+            return mix(1.0, lit, shadowParams.y);
+        }
+
+        vec3 applyFog(vec3 c, float dist)
+        {
+            if (fogParams.z < 0.5) return c;
+            float f = clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            return mix(fogColor, c, f);
+        }
+
+        vec3 shade(vec3 albedo, vec3 p, vec3 n, float metallic, float gloss, vec3 emission)
+        {
+            vec3 v = normalize(camPos - p);
+            float dist = length(camPos - p);
+            float ndl = max(dot(n, sunDir), 0.0);
+            float sh = ndl > 0.0 ? sunShadow(p, n, dist) : 1.0;
+            vec3 ambient = mix(groundColor * 0.9, mix(horizonColor, skyColor, 0.35), n.y * 0.5 + 0.5) * ambientIntensity;
+            vec3 diffuse = albedo * (1.0 - metallic * 0.85) * (ambient + sunColor * ndl * sh);
+            vec3 h = normalize(sunDir + v);
+            float power = exp2(gloss * 10.0 + 1.0);
+            float spec = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.0 * gloss * sh * step(0.0, ndl);
+            vec3 f0 = mix(vec3(0.04), albedo, metallic);
+            float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            vec3 fr = f0 + (1.0 - f0) * fres * gloss;
+            vec3 env = skyAt(reflect(-v, n)) * ambientIntensity;
+            vec3 c = diffuse + sunColor * spec * fr + env * fr * gloss + emission;
+            return applyFog(c, dist);
+        }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragUv = vertexTexCoord;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public static readonly string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 surface;       // tiling u, tiling v, metallic, glossiness
+        uniform vec4 emissionCut;   // emission rgb, alpha cut-off
+        uniform float unlit;
+        out vec4 finalColor;
+        """ + Common + """
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragUv * surface.xy) * colDiffuse;
+            if (albedo.a < emissionCut.w) discard;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            if (unlit > 0.5)
+            {
+                finalColor = vec4(applyFog(albedo.rgb + emissionCut.rgb, length(camPos - fragPos)), albedo.a);
+                return;
+            }
+            finalColor = vec4(shade(albedo.rgb, fragPos, n, surface.z, surface.w, emissionCut.rgb), albedo.a);
+        }
+        """;
+
+    public static readonly string TerrainFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;   // splat weights
+        uniform sampler2D texture3;   // layers 0..3
+        uniform sampler2D texture4;
+        uniform sampler2D texture5;
+        uniform sampler2D texture6;
+        uniform sampler2D basemap;
+        uniform vec4 tileX;           // metres per repeat, per layer
+        uniform vec4 tileZ;
+        uniform vec4 smooth4;
+        uniform float basemapDistance;
+        out vec4 finalColor;
+        """ + Common + """
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec2 w = vec2(fragPos.x, -fragPos.z);
+            float dist = length(camPos - fragPos);
+            vec3 albedo;
+            float gloss;
+            vec4 k = texture(texture0, fragUv);
+            k /= max(k.r + k.g + k.b + k.a, 0.0001);
+            if (dist > basemapDistance)
+            {
+                albedo = texture(basemap, fragUv).rgb;
+            }
+            else
+            {
+                albedo = texture(texture3, w / vec2(tileX.x, tileZ.x)).rgb * k.r
+                       + texture(texture4, w / vec2(tileX.y, tileZ.y)).rgb * k.g
+                       + texture(texture5, w / vec2(tileX.z, tileZ.z)).rgb * k.b
+                       + texture(texture6, w / vec2(tileX.w, tileZ.w)).rgb * k.a;
+                // Fade into the base map so its edge does not show.
+                float f = clamp((basemapDistance - dist) / (basemapDistance * 0.2), 0.0, 1.0);
+                albedo = mix(texture(basemap, fragUv).rgb, albedo, f);
+            }
+            gloss = dot(k, smooth4);
+            finalColor = vec4(shade(albedo, fragPos, n, 0.0, gloss, vec3(0.0)), 1.0);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        in vec2 fragUv;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 surface;
+        uniform vec4 emissionCut;
+        out vec4 finalColor;
+        void main()
+        {
+            if (emissionCut.w > 0.0 && texture(texture0, fragUv * surface.xy).a * colDiffuse.a < emissionCut.w) discard;
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 dir;
+        void main()
+        {
+            dir = vertexPosition;
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww;   // on the far plane
+        }
+        """;
+
+    public static readonly string SkyFragment = """
+        #version 330
+        in vec3 dir;
+        out vec4 finalColor;
+        """ + Common + """
+
+        void main()
+        {
+            vec3 d = normalize(dir);
+            vec3 c = skyAt(d);
+            float s = max(dot(d, sunDir), 0.0);
+            c += sunColor * (pow(s, 900.0) * 6.0 + pow(s, 60.0) * 0.25);
+            // The far landscape fades into the fog colour at the horizon.
+            if (fogParams.z > 0.5) c = mix(c, fogColor, exp(-abs(d.y) * 9.0) * 0.85);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}
