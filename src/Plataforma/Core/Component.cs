@@ -37,6 +37,9 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnGui(Gui gui) { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>A collider of this object's body (or this static collider) began touching another.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
 
     /// <summary>Starts a routine that spans frames: yield null to wait a frame, or a <see cref="Wait"/>.</summary>
     public Routine StartRoutine(IEnumerator body) => Engine.Routines.Start(this, body);

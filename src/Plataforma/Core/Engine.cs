@@ -23,6 +23,7 @@ public sealed class Engine
         Input = new Input();
         Screen = new Screen { Width = screenWidth, Height = screenHeight };
         Scene = new Scene(this, populate);
+        Physics = new PhysicsWorld(this);
     }
 
     public Clock Time { get; }
@@ -33,6 +34,8 @@ public sealed class Engine
     public Scene Scene { get; }
     public Log Log { get; } = new();
     public IPresenter? Presenter { get; set; }
+    /// <summary>Rigid bodies, colliders and wheels of this engine's scene.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>Called once per fixed step after every component's FixedUpdate (the physics hook).</summary>
     public event Action<float>? AfterFixedStep;
@@ -42,6 +45,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="seconds"/> real time.</summary>
     public void Frame(float seconds)
     {
+        PhysicsWorld.MakeCurrent(Physics);
         if (!started) { started = true; Scene.Populate(); }
         var t = Time;
         t.FrameCount++;
@@ -53,6 +57,7 @@ public sealed class Engine
 
         RunStarts();
         FixedSteps();
+        Physics.Interpolate(Math.Clamp((float)((t.now - t.fixedNow) / t.FixedDelta), 0f, 1f));
         t.Delta = dt;
         RunStarts();
         Run(Scene.Updates.Items, static c => c.Update());
@@ -75,6 +80,7 @@ public sealed class Engine
             t.fixedNow += fd;
             t.FixedStepCount++;
             Run(Scene.Fixed.Items, static c => c.FixedUpdate());
+            Physics.Step(fd);
             AfterFixedStep?.Invoke(fd);
         }
         t.InFixedStep = false;

@@ -1,5 +1,9 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
 namespace Plataforma;
 
+/// <summary>How two surfaces' values mix; when they differ, the later entry wins.</summary>
 public enum FrictionCombine { Average, Minimum, Multiply, Maximum }
 
 /// <summary>Surface friction and bounce of a collider.</summary>
@@ -11,38 +15,104 @@ public sealed class PhysicsMaterial
     public float StaticFriction { get; set; } = 0.6f;
     public float Bounciness { get; set; }
     public FrictionCombine FrictionCombine { get; set; } = FrictionCombine.Average;
+    public FrictionCombine BounceCombine { get; set; } = FrictionCombine.Average;
+
+    internal static readonly PhysicsMaterial Default = new("Default");
+
+    /// <summary>The value two surfaces give together.</summary>
+    public static float Combine(float a, FrictionCombine ma, float b, FrictionCombine mb)
+    {
+        var mode = (FrictionCombine)Math.Max((int)ma, (int)mb);
+        return mode switch
+        {
+            FrictionCombine.Minimum => MathF.Min(a, b),
+            FrictionCombine.Multiply => a * b,
+            FrictionCombine.Maximum => MathF.Max(a, b),
+            _ => (a + b) * 0.5f,
+        };
+    }
 }
 
-/// <summary>A collision shape on an object; the physics world makes it solid.</summary>
+/// <summary>
+/// A collision shape on an object. It belongs to the nearest rigid body up its hierarchy, or is
+/// static; the physics world picks it up at its next step or query. A static collider's pose is
+/// read when it is picked up; change a property to have it read again.
+/// </summary>
 public abstract class Collider : Component
 {
-    public PhysicsMaterial? Material { get; set; }
-    public bool IsTrigger { get; set; }
+    PhysicsMaterial? material;
+    bool isTrigger;
+
+    public PhysicsMaterial? Material { get => material; set { material = value; Changed(); } }
+    /// <summary>Takes part in no contacts; casts see it only when asked to.</summary>
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; Changed(); } }
+
+    /// <summary>The rigid body this collider moves with, or null for a static one.</summary>
+    public Rigidbody? AttachedRigidbody => attached;
+
+    internal PhysicsMaterial MaterialOrDefault => material ?? PhysicsMaterial.Default;
+
+    // Physics-side state, owned by PhysicsWorld.
+    internal Rigidbody? attached;
+    internal RigidBody? staticBody;
+    internal readonly List<RigidBodyShape> shapes = new(1);
+    internal bool dirty;
+    internal bool registered;
+
+    protected void Changed()
+    {
+        if (registered) PhysicsWorld.Of(this).MarkDirty(this);
+    }
+
+    protected internal override void Awake() => PhysicsWorld.Of(this).Register(this);
+    protected internal override void OnDestroy() => PhysicsWorld.Of(this).Unregister(this);
 }
 
 public sealed class BoxCollider : Collider
 {
-    public Vec3 Center { get; set; }
-    public Vec3 Size { get; set; } = Vec3.One;
+    Vec3 center, size = Vec3.One;
+    public Vec3 Center { get => center; set { center = value; Changed(); } }
+    public Vec3 Size { get => size; set { size = value; Changed(); } }
 }
 
 public sealed class CapsuleCollider : Collider
 {
-    public Vec3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
+    Vec3 center;
+    float radius = 0.5f, height = 2f;
+    int direction = 1;
+    public Vec3 Center { get => center; set { center = value; Changed(); } }
+    public float Radius { get => radius; set { radius = value; Changed(); } }
     /// <summary>Full height, caps included.</summary>
-    public float Height { get; set; } = 2f;
+    public float Height { get => height; set { height = value; Changed(); } }
     /// <summary>Axis of the capsule: 0 x, 1 y, 2 z.</summary>
-    public int Direction { get; set; } = 1;
+    public int Direction { get => direction; set { direction = value; Changed(); } }
 }
 
+public sealed class SphereCollider : Collider
+{
+    Vec3 center;
+    float radius = 0.5f;
+    public Vec3 Center { get => center; set { center = value; Changed(); } }
+    public float Radius { get => radius; set { radius = value; Changed(); } }
+}
+
+/// <summary>
+/// Triangles of a mesh as a static surface. Triangles are one-sided: they block from their front,
+/// the side their normal (b − a) × (c − a) points to.
+/// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? SharedMesh { get; set; }
-    public bool Convex { get; set; }
+    Mesh? sharedMesh;
+    bool convex;
+    public Mesh? SharedMesh { get => sharedMesh; set { sharedMesh = value; Changed(); } }
+    /// <summary>Kept for callers that ask; meshes always collide as triangles, and only on static objects.</summary>
+    public bool Convex { get => convex; set { convex = value; Changed(); } }
 }
 
+/// <summary>The solid ground of a heightmap terrain, standing at its object's position.</summary>
 public sealed class TerrainCollider : Collider
 {
-    public TerrainData? Data { get; set; }
+    TerrainData? data;
+    public TerrainData? Data { get => data; set { data = value; Changed(); } }
+    internal TerrainShape? proxy;
 }

@@ -1,0 +1,579 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Plataforma;
+
+/// <summary>What a collision callback is told: the other party, how fast the two met, where.</summary>
+public readonly struct Collision
+{
+    internal Collision(Collider? collider, Rigidbody? rigidbody, Vec3 relativeVelocity, Vec3 point, Vec3 normal)
+    {
+        Collider = collider; Rigidbody = rigidbody; RelativeVelocity = relativeVelocity; Point = point; Normal = normal;
+    }
+
+    /// <summary>The other collider.</summary>
+    public Collider? Collider { get; }
+    /// <summary>The other party's rigid body; null when it is static.</summary>
+    public Rigidbody? Rigidbody { get; }
+    public GameObject? GameObject => Rigidbody?.GameObject ?? Collider?.GameObject;
+    /// <summary>Velocity of this body relative to the other at first contact.</summary>
+    public Vec3 RelativeVelocity { get; }
+    /// <summary>First contact point, world space (zero on exit).</summary>
+    public Vec3 Point { get; }
+    /// <summary>Contact normal, pointing from the other party toward this one (zero on exit).</summary>
+    public Vec3 Normal { get; }
+}
+
+/// <summary>
+/// The rigid-body world of one engine, over the physics library. Bodies, colliders and wheels
+/// register themselves; each fixed step applies the step's forces and kinematic moves, runs the
+/// wheels, steps the library and hands the new poses and contacts back to the scene.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    [ThreadStatic] static PhysicsWorld? current;
+
+    readonly Engine engine;
+    World? world;
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> dirty = new();
+    readonly List<WheelCollider> wheels = new();
+    readonly List<TerrainShape> terrains = new();
+    readonly List<PendingContact> begun = new();
+    readonly List<PendingContact> ended = new();
+    readonly Action<Arbiter> onBegin, onEnd;
+    TerrainFilter? terrainFilter;
+    bool needsPrepare;
+    int triggerCount;
+    Vec3 gravity = new(0, -9.81f, 0);
+
+    internal PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        onBegin = OnBeginCollide;
+        onEnd = OnEndCollide;
+        current = this;
+    }
+
+    /// <summary>The world the running engine on this thread uses (the static queries go to it).</summary>
+    public static PhysicsWorld? Current => current;
+    internal static void MakeCurrent(PhysicsWorld w) => current = w;
+    internal static PhysicsWorld Of(Component c) => c.Engine.Physics;
+
+    /// <summary>The library's world, made on first use.</summary>
+    internal World J
+    {
+        get
+        {
+            if (world != null) return world;
+            world = new World
+            {
+                SolveMode = SolveMode.Deterministic,
+                Gravity = gravity.J(),
+            };
+            terrainFilter = new TerrainFilter(this);
+            world.BroadPhaseFilter = terrainFilter;
+            return world;
+        }
+    }
+
+    public Vec3 Gravity
+    {
+        get => gravity;
+        set { gravity = value; if (world != null) world.Gravity = value.J(); }
+    }
+
+    /// <summary>The fixed step in seconds.</summary>
+    public float StepSeconds => engine.Time.FixedDelta;
+
+    public int BodyCount => bodies.Count;
+    internal List<TerrainShape> Terrains => terrains;
+    internal bool HasTriggers => triggerCount > 0;
+
+    // ---- registration ----
+
+    internal void Register(Rigidbody rb)
+    {
+        var b = J.CreateRigidBody();
+        b.Tag = rb;
+        b.Position = rb.Transform.Position.J();
+        b.Orientation = rb.Transform.Rotation.J();
+        b.BeginCollide += onBegin;
+        b.EndCollide += onEnd;
+        rb.body = b;
+        rb.index = bodies.Count;
+        bodies.Add(rb);
+        rb.ApplyDamping();
+        rb.ApplySleep();
+        rb.massDirty = true;
+        // Colliders already in its hierarchy (static until now) join it.
+        foreach (var go in rb.GameObject.SelfAndDescendants())
+            foreach (var c in go.Components)
+                if (c is Collider col && col.registered) MarkDirty(col);
+        needsPrepare = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.index < 0) return;
+        int last = bodies.Count - 1;
+        var moved = bodies[last];
+        bodies[rb.index] = moved;
+        moved.index = rb.index;
+        bodies.RemoveAt(last);
+        rb.index = -1;
+        foreach (var c in rb.colliders) { c.attached = null; c.shapes.Clear(); if (!c.Destroyed) MarkDirty(c); }
+        rb.colliders.Clear();
+        if (world != null && rb.body.IsValid) world.Remove(rb.body);
+        foreach (var w in rb.wheels) w.rigidbody = null;
+        rb.wheels.Clear();
+        needsPrepare = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        c.registered = true;
+        if (c.IsTrigger) triggerCount++;
+        MarkDirty(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        Detach(c);
+        c.registered = false;
+        dirty.Remove(c);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.dirty) return;
+        c.dirty = true;
+        dirty.Add(c);
+        needsPrepare = true;
+    }
+
+    internal void MarkMass(Rigidbody rb)
+    {
+        rb.massDirty = true;
+        needsPrepare = true;
+    }
+
+    internal void Register(WheelCollider w) { wheels.Add(w); needsPrepare = true; }
+    internal void Unregister(WheelCollider w)
+    {
+        wheels.Remove(w);
+        if (w.rigidbody != null) { w.rigidbody.wheels.Remove(w); w.rigidbody.ApplySleep(); }
+        w.rigidbody = null;
+    }
+
+    /// <summary>Brings new and changed colliders, wheels and masses into the library's world.</summary>
+    public void Prepare()
+    {
+        if (!needsPrepare) return;
+        needsPrepare = false;
+        _ = J;
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            var c = dirty[i];
+            c.dirty = false;
+            if (!c.registered || c.Destroyed) continue;
+            Attach(c);
+        }
+        dirty.Clear();
+        foreach (var w in wheels)
+            if (w.rigidbody == null || w.rigidbody.index < 0)
+            {
+                w.rigidbody = FindRigidbody(w.GameObject);
+                if (w.rigidbody != null) { w.rigidbody.wheels.Add(w); w.rigidbody.ApplySleep(); }
+            }
+        foreach (var rb in bodies)
+            if (rb.massDirty) Rebuild(rb);
+        if (needsPrepare) Prepare();
+    }
+
+    static Rigidbody? FindRigidbody(GameObject go)
+    {
+        for (var g = go; g != null; g = g.Parent)
+            if (g.GetComponent<Rigidbody>() is { } rb && rb.index >= 0) return rb;
+        return null;
+    }
+
+    void Detach(Collider c)
+    {
+        if (c.attached is { } rb)
+        {
+            rb.colliders.Remove(c);
+            c.attached = null;
+            c.shapes.Clear();
+            MarkMass(rb);
+        }
+        if (c.staticBody is { } sb)
+        {
+            if (world != null && sb.IsValid) world.Remove(sb);
+            c.staticBody = null;
+            c.shapes.Clear();
+        }
+        if (c is TerrainCollider tc && tc.proxy is { } p)
+        {
+            if (world != null) world.DynamicTree.RemoveProxy(p);
+            terrains.Remove(p);
+            tc.proxy = null;
+        }
+    }
+
+    void Attach(Collider c)
+    {
+        Detach(c);
+        var rb = FindRigidbody(c.GameObject);
+        if (rb != null && c is not MeshCollider && c is not TerrainCollider)
+        {
+            rb.colliders.Add(c);
+            c.attached = rb;
+            MarkMass(rb);
+            return;
+        }
+        if (c is TerrainCollider tc)
+        {
+            if (tc.Data == null) return;
+            var body = J.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Tag = tc;
+            SetSurface(body, c);
+            c.staticBody = body;
+            var p = new TerrainShape(this, tc, tc.Data, tc.Transform.Position, body);
+            tc.proxy = p;
+            terrains.Add(p);
+            J.DynamicTree.AddProxy(p, false);
+            return;
+        }
+        var shapes = c.shapes;
+        shapes.Clear();
+        Vec3 scale = Abs(c.Transform.LossyScale);
+        if (c is MeshCollider mc)
+        {
+            if (mc.SharedMesh is not { } mesh) return;
+            if (!MeshShapes(mesh, scale, shapes)) return;
+        }
+        else if (Convex(c, Vec3.Zero, Quat.Identity, scale, out var shape, out _, out _)) shapes.Add(shape);
+        else return;
+
+        var sbody = J.CreateRigidBody();
+        sbody.MotionType = MotionType.Static;
+        sbody.Tag = c;
+        sbody.Position = c.Transform.Position.J();
+        sbody.Orientation = c.Transform.Rotation.J();
+        SetSurface(sbody, c);
+        sbody.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        c.staticBody = sbody;
+    }
+
+    static void SetSurface(RigidBody b, Collider c)
+    {
+        var m = c.MaterialOrDefault;
+        b.Friction = Math.Max(0, m.DynamicFriction);
+        b.Restitution = Math.Clamp(m.Bounciness, 0, 1);
+    }
+
+    static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    /// <summary>Triangles of every sub-mesh, scaled, wound so the library's blocking side is our front.</summary>
+    static bool MeshShapes(Mesh mesh, Vec3 scale, List<RigidBodyShape> shapes)
+    {
+        var src = mesh.Vertices;
+        if (src.Length < 3) return false;
+        var verts = new Vec3[src.Length];
+        for (int i = 0; i < src.Length; i++) verts[i] = src[i] * scale;
+        int n = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) n += mesh.GetTriangles(s).Length;
+        if (n == 0) return false;
+        var idx = new int[n];
+        int k = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var t = mesh.GetTriangles(s);
+            // The library's front is counter-clockwise by the right-hand rule: the reverse of ours.
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                idx[k++] = t[i]; idx[k++] = t[i + 2]; idx[k++] = t[i + 1];
+            }
+        }
+        var tm = TriangleMesh.Create<Vec3>(verts, idx.AsSpan(0, k), true);
+        foreach (var sh in TriangleShape.CreateAllShapes(tm)) shapes.Add(sh);
+        return shapes.Count > 0;
+    }
+
+    /// <summary>A box, capsule or sphere collider as a shape placed in a parent frame; volume for the centre of mass.</summary>
+    static bool Convex(Collider c, Vec3 offset, Quat rot, Vec3 scale, out RigidBodyShape shape, out Vec3 center, out float volume)
+    {
+        const float Tiny = 1e-3f;
+        shape = null!; center = default; volume = 0;
+        switch (c)
+        {
+            case BoxCollider b:
+            {
+                Vec3 size = Vec3.Max(Abs(b.Size) * scale, new Vec3(Tiny));
+                center = offset + Vec3.Transform(b.Center * scale, rot);
+                volume = size.X * size.Y * size.Z;
+                shape = Placed(new BoxShape(size.X, size.Y, size.Z), center, rot, Quat.Identity);
+                return true;
+            }
+            case CapsuleCollider k:
+            {
+                int axis = Math.Clamp(k.Direction, 0, 2);
+                float along = axis == 0 ? scale.X : axis == 1 ? scale.Y : scale.Z;
+                float across = axis == 0 ? MathF.Max(scale.Y, scale.Z) : axis == 1 ? MathF.Max(scale.X, scale.Z) : MathF.Max(scale.X, scale.Y);
+                float r = MathF.Max(Tiny, k.Radius * across);
+                float len = MathF.Max(0, k.Height * along - 2 * r);
+                center = offset + Vec3.Transform(k.Center * scale, rot);
+                volume = MathF.PI * r * r * (len + 4f / 3f * r);
+                // The library's capsule runs along its y axis.
+                Quat turn = axis == 0 ? Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.PI / 2) : axis == 2 ? Quat.CreateFromAxisAngle(Vec3.UnitX, MathF.PI / 2) : Quat.Identity;
+                shape = Placed(len > 0 ? new CapsuleShape(r, len) : new SphereShape(r), center, rot, turn);
+                return true;
+            }
+            case SphereCollider s:
+            {
+                float r = MathF.Max(Tiny, s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+                center = offset + Vec3.Transform(s.Center * scale, rot);
+                volume = 4f / 3f * MathF.PI * r * r * r;
+                shape = Placed(new SphereShape(r), center, rot, Quat.Identity);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    static RigidBodyShape Placed(RigidBodyShape s, Vec3 at, Quat rot, Quat turn)
+    {
+        Quat q = rot * turn;
+        bool still = at.LengthSquared() < 1e-12f && MathF.Abs(q.W) > 0.999999f;
+        return still ? s : new TransformedShape(s, at.J(), Jx.M(q));
+    }
+
+    /// <summary>Shapes, centre of mass and inertia of a body from its colliders, keeping its object where it is.</summary>
+    void Rebuild(Rigidbody rb)
+    {
+        rb.massDirty = false;
+        var b = rb.body;
+        Vec3 origin = rb.Position;
+        Quat q = b.Orientation.Q();
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var root = rb.Transform;
+        Vec3 sum = default;
+        float vol = 0;
+        // First pass: centre of mass from the colliders' volumes.
+        foreach (var c in rb.colliders)
+        {
+            Relative(root, c.Transform, out Vec3 off, out Quat rot, out Vec3 scale);
+            if (Convex(c, off, rot, scale, out _, out Vec3 center, out float v)) { sum += center * v; vol += v; }
+        }
+        Vec3 com = rb.CenterOfMassSet ? rb.CenterOfMassWanted : vol > 0 ? sum / vol : Vec3.Zero;
+        foreach (var c in rb.colliders)
+        {
+            c.shapes.Clear();
+            Relative(root, c.Transform, out Vec3 off, out Quat rot, out Vec3 scale);
+            if (Convex(c, off - com, rot, scale, out var shape, out _, out _))
+            {
+                c.shapes.Add(shape);
+                b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        b.SetMassInertia(rb.Mass);
+        float f = 0, e = 0; int n = 0;
+        foreach (var c in rb.colliders) { var m = c.MaterialOrDefault; f += m.DynamicFriction; e += m.Bounciness; n++; }
+        if (n > 0) { b.Friction = Math.Max(0, f / n); b.Restitution = Math.Clamp(e / n, 0, 1); }
+        rb.com = com;
+        b.Position = (origin + Vec3.Transform(com, q)).J();
+        rb.CollisionDetectionMode = rb.CollisionDetectionMode;
+    }
+
+    /// <summary>Pose and scale of a descendant in an ancestor's frame (the ancestor's own scale included).</summary>
+    internal static void Relative(Transform root, Transform t, out Vec3 off, out Quat rot, out Vec3 scale)
+    {
+        off = default; rot = Quat.Identity; scale = Vec3.One;
+        Vec3 rs = Abs(root.LocalScale);
+        if (t == root) { scale = rs; return; }
+        // Walk up to the root composing local poses.
+        Vec3 p = default; Quat r = Quat.Identity; Vec3 s = Vec3.One;
+        for (var x = t; x != null && x != root; x = x.Parent)
+        {
+            p = Vec3.Transform(p * x.LocalScale, x.LocalRotation) + x.LocalPosition;
+            r = x.LocalRotation * r;
+            s *= Abs(x.LocalScale);
+        }
+        off = p * rs; rot = r; scale = s * rs;
+    }
+
+    // ---- stepping ----
+
+    /// <summary>One fixed step of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        if (world == null && bodies.Count == 0) return;
+        Prepare();
+        var w = J;
+        foreach (var rb in bodies)
+        {
+            rb.prevPos = rb.curPos;
+            rb.prevRot = rb.curRot;
+            var b = rb.body;
+            if (rb.IsKinematic) Kinematic(rb, dt);
+            else if (rb.pendingDv != default || rb.pendingDw != default)
+            {
+                b.Velocity = (b.Velocity.V() + rb.pendingDv).J();
+                b.AngularVelocity = (b.AngularVelocity.V() + rb.pendingDw).J();
+                rb.pendingDv = rb.pendingDw = default;
+            }
+        }
+        foreach (var rb in bodies)
+            if (rb.wheels.Count > 0 && !rb.IsKinematic) Vehicle(rb, dt);
+        w.Step(dt, false);
+        foreach (var rb in bodies)
+        {
+            rb.curPos = rb.Position;
+            rb.curRot = rb.body.Orientation.Q();
+            if (rb.Interpolation == RigidbodyInterpolation.None) rb.Transform.SetPositionAndRotation(rb.curPos, rb.curRot);
+        }
+        Dispatch();
+    }
+
+    static void Kinematic(Rigidbody rb, float dt)
+    {
+        var b = rb.body;
+        Quat q = b.Orientation.Q();
+        Vec3 wv = default;
+        Quat endRot = rb.hasTurn ? rb.moveRotation : q;
+        if (rb.hasTurn)
+        {
+            Quat d = endRot * Quat.Inverse(q);
+            if (d.W < 0) d = -d;
+            float s = MathF.Sqrt(1 - Math.Min(1, d.W * d.W));
+            if (s > 1e-7f) wv = new Vec3(d.X, d.Y, d.Z) / s * (2 * MathF.Atan2(s, d.W) / dt);
+        }
+        Vec3 v = default;
+        if (rb.hasMove || rb.hasTurn)
+        {
+            Vec3 endOrigin = rb.hasMove ? rb.movePosition : rb.Position;
+            v = (endOrigin + Vec3.Transform(rb.com, endRot) - b.Position.V()) / dt;
+        }
+        rb.hasMove = rb.hasTurn = false;
+        b.Velocity = v.J();
+        b.AngularVelocity = wv.J();
+    }
+
+    /// <summary>Frame time: interpolated bodies are drawn between their last two steps.</summary>
+    internal void Interpolate(float alpha)
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.Interpolation != RigidbodyInterpolation.Interpolate) continue;
+            Vec3 p = Vec3.Lerp(rb.prevPos, rb.curPos, alpha);
+            Quat r = Quat.Slerp(rb.prevRot, rb.curRot, alpha);
+            rb.Transform.SetPositionAndRotation(p, r);
+        }
+    }
+
+    // ---- contacts ----
+
+    struct PendingContact
+    {
+        public Arbiter arbiter;
+        public RigidBody a, b;
+        public Collider? ca, cb;
+        public Vec3 relVel, point, normal;
+    }
+
+    /// <summary>The collider that owns a shape of a body.</summary>
+    internal static Collider? ColliderOf(RigidBody body, ulong shapeId)
+    {
+        switch (body.Tag)
+        {
+            case Collider c: return c;
+            case Rigidbody rb:
+                foreach (var c in rb.colliders)
+                    foreach (var s in c.shapes)
+                        if (s.ShapeId == shapeId) return c;
+                return rb.colliders.Count > 0 ? rb.colliders[0] : null;
+        }
+        return null;
+    }
+
+    internal static Collider? ColliderOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        TerrainShape t => t.collider,
+        RigidBodyShape s when s.RigidBody is { } b => ColliderOf(b, s.ShapeId),
+        _ => null,
+    };
+
+    void OnBeginCollide(Arbiter arb)
+    {
+        foreach (var p in begun) if (p.arbiter == arb) return;
+        ref var cd = ref arb.Handle.Data;
+        var a = arb.Body1; var b = arb.Body2;
+        var ca = ColliderOf(a, cd.Key.Key1) ?? ColliderOf(a, cd.Key.Key2);
+        var cb = ColliderOf(b, cd.Key.Key2) ?? ColliderOf(b, cd.Key.Key1);
+        if (ca != null && cb != null)
+        {
+            var ma = ca.MaterialOrDefault; var mb = cb.MaterialOrDefault;
+            cd.Friction = Math.Max(0, PhysicsMaterial.Combine(ma.DynamicFriction, ma.FrictionCombine, mb.DynamicFriction, mb.FrictionCombine));
+            cd.Restitution = Math.Clamp(PhysicsMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine), 0, 1);
+        }
+        Vec3 point = default, normal = default;
+        if ((cd.UsageMask & ContactData.MaskContact0) != 0)
+        {
+            point = a.Position.V() + cd.Contact0.RelativePosition1.V();
+            normal = cd.Contact0.Normal.V();
+        }
+        begun.Add(new PendingContact { arbiter = arb, a = a, b = b, ca = ca, cb = cb, relVel = (a.Velocity - b.Velocity).V(), point = point, normal = normal });
+    }
+
+    void OnEndCollide(Arbiter arb)
+    {
+        foreach (var p in ended) if (p.arbiter == arb) return;
+        ref var cd = ref arb.Handle.Data;
+        var a = arb.Body1; var b = arb.Body2;
+        ended.Add(new PendingContact { arbiter = arb, a = a, b = b, ca = ColliderOf(a, cd.Key.Key1), cb = ColliderOf(b, cd.Key.Key2) });
+    }
+
+    void Dispatch()
+    {
+        for (int i = 0; i < begun.Count; i++)
+        {
+            var p = begun[i];
+            var ra = p.a.Tag as Rigidbody; var rbb = p.b.Tag as Rigidbody;
+            // The library's normal pushes body 2 away from body 1.
+            Tell(ra?.GameObject ?? p.ca?.GameObject, new Collision(p.cb, rbb, p.relVel, p.point, -p.normal), true);
+            Tell(rbb?.GameObject ?? p.cb?.GameObject, new Collision(p.ca, ra, -p.relVel, p.point, p.normal), true);
+        }
+        begun.Clear();
+        for (int i = 0; i < ended.Count; i++)
+        {
+            var p = ended[i];
+            var ra = p.a.Tag as Rigidbody; var rbb = p.b.Tag as Rigidbody;
+            Tell(ra?.GameObject ?? p.ca?.GameObject, new Collision(p.cb, rbb, default, default, default), false);
+            Tell(rbb?.GameObject ?? p.cb?.GameObject, new Collision(p.ca, ra, default, default, default), false);
+        }
+        ended.Clear();
+    }
+
+    void Tell(GameObject? go, in Collision c, bool enter)
+    {
+        if (go == null || go.IsDestroyed) return;
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var comp = list[i];
+            if (comp.Destroyed || !comp.IsActiveAndEnabled) continue;
+            try
+            {
+                if (enter) comp.OnCollisionEnter(c); else comp.OnCollisionExit(c);
+            }
+            catch (Exception e) { engine.Log.Error($"{comp.GetType().Name} on \"{go.Name}\"", e); }
+        }
+    }
+}

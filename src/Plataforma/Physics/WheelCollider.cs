@@ -1,0 +1,349 @@
+using Jitter2.Dynamics;
+
+namespace Plataforma;
+
+/// <summary>Suspension spring: rate (N/m), damper (N·s/m) and the rest point, 0 fully extended to 1 fully compressed.</summary>
+public struct JointSpring
+{
+    public float Spring;
+    public float Damper;
+    public float TargetPosition;
+}
+
+/// <summary>
+/// Tyre force per unit load as a function of slip: rises from zero to the extremum, falls to the
+/// asymptote, then stays there; stiffness scales the whole curve.
+/// </summary>
+public struct WheelFrictionCurve
+{
+    public float ExtremumSlip;
+    public float ExtremumValue;
+    public float AsymptoteSlip;
+    public float AsymptoteValue;
+    public float Stiffness;
+
+    public float Evaluate(float slip)
+    {
+        float s = MathF.Abs(slip);
+        float es = MathF.Max(ExtremumSlip, 1e-4f), asl = MathF.Max(AsymptoteSlip, es);
+        float v;
+        if (s <= es)
+        {
+            float t = s / es;
+            v = ExtremumValue * (1.5f * t - 0.5f * t * t * t); // steepest at zero, flat at the peak
+        }
+        else if (s < asl)
+        {
+            float t = (s - es) / (asl - es);
+            v = ExtremumValue + (AsymptoteValue - ExtremumValue) * t * t * (3 - 2 * t);
+        }
+        else v = AsymptoteValue;
+        return v * Stiffness;
+    }
+
+    /// <summary>The largest value on the curve.</summary>
+    public float Peak => MathF.Max(ExtremumValue, AsymptoteValue) * Stiffness;
+}
+
+/// <summary>Where and how a wheel touches the ground in the last step.</summary>
+public struct WheelHit
+{
+    public Vec3 Point;
+    public Vec3 Normal;
+    public Vec3 ForwardDir;
+    public Vec3 SidewaysDir;
+    /// <summary>Suspension force pressing the tyre on the ground, N.</summary>
+    public float Force;
+    /// <summary>(ω·r − ground speed along the wheel) / max(|ground speed along the wheel|, 1 m/s): + spinning, −1 locked.</summary>
+    public float ForwardSlip;
+    /// <summary>Slip angle, radians: atan2(speed across, |speed along|), faded to 0 below about 1 m/s.</summary>
+    public float SidewaysSlip;
+    public Collider? Collider;
+}
+
+/// <summary>
+/// A ray-cast wheel on the nearest rigid body up its hierarchy. Its object's position (plus
+/// <see cref="Center"/>) is the top of the suspension; the wheel hangs below it along the object's
+/// down axis. Each step it pushes the body up with its spring and damper, turns with motor and
+/// brake torque, and pushes the body along the ground with forces from its friction curves,
+/// all at its force application point.
+/// </summary>
+public sealed class WheelCollider : Component
+{
+    public Vec3 Center { get; set; }
+    public float Radius { get; set; } = 0.5f;
+    /// <summary>Mass of the wheel, kg; its spin inertia is ½·m·r².</summary>
+    public float Mass { get; set; } = 20f;
+    /// <summary>Torque that slows the wheel's spin, N·m per rad/s.</summary>
+    public float WheelDampingRate { get; set; } = 0.25f;
+    /// <summary>Suspension travel, m.</summary>
+    public float SuspensionDistance { get; set; } = 0.3f;
+    /// <summary>Height of the force application point above the bottom of the wheel at its rest position, m.</summary>
+    public float ForceAppPointDistance { get; set; }
+    public JointSpring SuspensionSpring { get; set; } = new() { Spring = 35000, Damper = 4500, TargetPosition = 0.5f };
+    public WheelFrictionCurve ForwardFriction { get; set; } = new() { ExtremumSlip = 0.4f, ExtremumValue = 1, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f, Stiffness = 1 };
+    public WheelFrictionCurve SidewaysFriction { get; set; } = new() { ExtremumSlip = 0.2f, ExtremumValue = 1, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = 1 };
+    public float MotorTorque { get; set; }
+    public float BrakeTorque { get; set; }
+    /// <summary>Steering angle about the wheel's up axis, degrees, positive to the right.</summary>
+    public float SteerAngle { get; set; }
+
+    /// <summary>Spin speed, revolutions per minute; positive rolling forward.</summary>
+    public float Rpm => omega * (60f / (2 * MathF.PI));
+    public bool IsGrounded => grounded;
+    /// <summary>Share of the body's mass this wheel carries (from the wheels' places around the centre of mass).</summary>
+    public float SprungMass => sprungMass;
+    public Rigidbody? AttachedRigidbody => rigidbody;
+
+    internal Rigidbody? rigidbody;
+    internal float omega, spin, sprungMass, drop;
+    internal bool grounded;
+    internal WheelHit hit;
+
+    // Per-step working state of the vehicle solver.
+    internal Vec3 top, up, fwd, side, contact, app, groundVel;
+    internal float load, slipF, slipS, sumF, sumS;
+    internal RigidBody? groundBody;
+
+    /// <summary>Wheel sub-steps for the whole body: <paramref name="below"/> under the speed, <paramref name="above"/> over it.</summary>
+    public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
+    {
+        var rb = rigidbody ?? FindBody();
+        if (rb == null) return;
+        rb.substepSpeed = speedThreshold;
+        rb.substepsBelow = Math.Clamp(stepsBelowThreshold, 1, 64);
+        rb.substepsAbove = Math.Clamp(stepsAboveThreshold, 1, 64);
+    }
+
+    Rigidbody? FindBody()
+    {
+        Engine.Physics.Prepare();
+        return rigidbody;
+    }
+
+    public bool GetGroundHit(out WheelHit groundHit)
+    {
+        groundHit = hit;
+        return grounded;
+    }
+
+    /// <summary>Wheel centre and orientation (steer and spin) as drawn this frame.</summary>
+    public void GetWorldPose(out Vec3 position, out Quat rotation)
+    {
+        var t = Transform;
+        Quat q = t.Rotation;
+        Vec3 u = Vec3.Transform(Vec3.UnitY, q);
+        position = t.TransformPoint(Center) - u * drop;
+        rotation = q * Quat.CreateFromAxisAngle(Vec3.UnitY, SteerAngle * Mathx.Deg2Rad) * Quat.CreateFromAxisAngle(Vec3.UnitX, spin);
+    }
+
+    protected internal override void Awake()
+    {
+        drop = SuspensionDistance;
+        Engine.Physics.Register(this);
+    }
+
+    protected internal override void OnDestroy() => Engine.Physics.Unregister(this);
+}
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Fraction of the ground speed below which a tyre holds by static friction.</summary>
+    const float StaticSpeed = 1f;
+
+    /// <summary>
+    /// The wheels of one body for one step: suspension forces from ray casts, then the tyres over
+    /// sub-steps, all as direct velocity changes so they act in this very step. Gravity of the
+    /// coming step is taken into account so that a parked car is held still.
+    /// </summary>
+    void Vehicle(Rigidbody rb, float dt)
+    {
+        var b = rb.body;
+        var list = rb.wheels;
+        float mass = rb.Mass, invM = 1f / mass;
+        Vec3 com = b.Position.V();
+        Quat q = b.Orientation.Q();
+        Vec3 origin = com - Vec3.Transform(rb.com, q);
+        ref var data = ref b.Data;
+        var invI = data.InverseInertiaWorld;
+        Vec3 v = b.Velocity.V(), w = b.AngularVelocity.V();
+        Vec3 g = rb.UseGravity ? gravity : Vec3.Zero;
+        SprungMasses(rb, q, origin);
+
+        // Suspension.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var wc = list[i];
+            Relative(rb.Transform, wc.Transform, out Vec3 off, out Quat rot, out _);
+            Quat wq = q * rot;
+            wc.up = Vec3.Transform(Vec3.UnitY, wq);
+            wc.top = origin + Vec3.Transform(off + Vec3.Transform(wc.Center, rot), q);
+            Quat steer = Quat.CreateFromAxisAngle(Vec3.UnitY, wc.SteerAngle * Mathx.Deg2Rad);
+            Vec3 heading = Vec3.Transform(Vec3.UnitZ, wq * steer);
+            float sd = MathF.Max(0, wc.SuspensionDistance), r = MathF.Max(0.01f, wc.Radius);
+            wc.grounded = Raycast(wc.top, -wc.up, out var rh, sd + r, Physics.AllLayers, QueryTriggerInteraction.Ignore, b);
+            wc.load = 0;
+            wc.groundBody = null;
+            wc.groundVel = default;
+            if (!wc.grounded)
+            {
+                wc.drop = sd;
+                wc.hit = default;
+                continue;
+            }
+            float center = rh.Distance - r;             // wheel centre below the top
+            float over = MathF.Max(0, -center);          // ground above the top of the suspension
+            center = Math.Clamp(center, 0, sd);
+            wc.drop = center;
+            float x = sd - center;                       // compression
+            var spring = wc.SuspensionSpring;
+            Vec3 n = rh.Normal;
+            wc.contact = rh.Point;
+            // Forces act at a point fixed in the body: above the bottom of the wheel at rest.
+            float rest = sd * (1 - Math.Clamp(spring.TargetPosition, 0, 1));
+            wc.app = wc.top - wc.up * (rest + r - wc.ForceAppPointDistance);
+            if (rh.Rigidbody is { } grb && !grb.IsKinematic) { wc.groundBody = grb.body; }
+            if (rh.Rigidbody is { } gb) wc.groundVel = gb.GetPointVelocity(rh.Point);
+            Vec3 pv = v + Vec3.Cross(w, wc.contact - com) - wc.groundVel;
+            float xdot = -Vec3.Dot(pv, wc.up);
+            float weight = wc.sprungMass * MathF.Max(0, Vec3.Dot(-g, wc.up));
+            float f = weight + spring.Spring * (x - spring.TargetPosition * sd) + spring.Damper * xdot;
+            if (over > 0) f += over * spring.Spring * 20f; // bump stop
+            f = MathF.Max(0, f);
+            wc.load = f;
+            Vec3 imp = wc.up * (f * dt);
+            v += imp * invM;
+            w += Jx.Mul(invI, Vec3.Cross(wc.app - com, imp));
+            if (wc.groundBody is { } gbody) { var ji = (-imp).J(); var jp = wc.contact.J(); gbody.ApplyImpulse(ji, jp, true); }
+
+            // Ground frame of the tyre.
+            Vec3 fw = heading - n * Vec3.Dot(heading, n);
+            if (fw.LengthSquared() < 1e-8f) fw = Vec3.Cross(Vec3.Transform(Vec3.UnitX, wq), n);
+            wc.fwd = Vec3.Normalize(fw);
+            wc.side = Vec3.Cross(n, wc.fwd);
+            wc.hit = new WheelHit { Point = rh.Point, Normal = n, ForwardDir = wc.fwd, SidewaysDir = wc.side, Force = f, Collider = rh.Collider };
+            wc.sumF = wc.sumS = 0;
+        }
+
+        // Tyres, in sub-steps; the coming step's gravity is in the velocity they work on.
+        v += g * dt;
+        float speed = v.Length();
+        int steps = speed < rb.substepSpeed ? rb.substepsBelow : rb.substepsAbove;
+        float h = dt / steps;
+        for (int s = 0; s < steps; s++)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var wc = list[i];
+                float r = MathF.Max(0.01f, wc.Radius);
+                float inertia = MathF.Max(1e-3f, 0.5f * wc.Mass * r * r);
+                // Drive and the wheel's own damping.
+                wc.omega += wc.MotorTorque / inertia * h;
+                wc.omega /= 1 + MathF.Max(0, wc.WheelDampingRate) * h / inertia;
+                float brake = MathF.Max(0, wc.BrakeTorque) * h / inertia; // spin the brake can take away
+                if (!wc.grounded)
+                {
+                    wc.omega = MathF.Abs(wc.omega) <= brake ? 0 : wc.omega - MathF.Sign(wc.omega) * brake;
+                    continue;
+                }
+                Vec3 rc = wc.contact - com, ra = wc.app - com;
+                Vec3 pv = v + Vec3.Cross(w, rc) - wc.groundVel;
+                float vl = Vec3.Dot(pv, wc.fwd), vs = Vec3.Dot(pv, wc.side);
+                float ground = MathF.Sqrt(vl * vl + vs * vs);
+                float load = wc.load;
+                bool still = ground < StaticSpeed && MathF.Abs(wc.omega * r) < StaticSpeed;
+
+                // Longitudinal: tyre against the wheel's spin, the brake holding the spin.
+                float kF = InvMass(invM, invI, rc, ra, wc.fwd);
+                var ff = wc.ForwardFriction;
+                float peakF = ff.Peak * load * h;
+                bool locked = MathF.Abs(wc.omega) <= brake;
+                float pF;
+                if (locked)
+                {
+                    // The brake can stop the wheel this sub-step: the tyre works against the body alone,
+                    // as far as the brake can hold it.
+                    float slip = -vl / MathF.Max(MathF.Abs(vl), 1f);
+                    float bound = still ? peakF : ff.Evaluate(slip) * load * h;
+                    bound = MathF.Min(bound, MathF.Max(0, wc.BrakeTorque) * h / r);
+                    pF = Math.Clamp(-vl / kF, -bound, bound);
+                    wc.omega = 0;
+                    wc.sumF += slip;
+                }
+                else
+                {
+                    wc.omega -= MathF.Sign(wc.omega) * brake;
+                    float slipVel = wc.omega * r - vl;
+                    float slip = slipVel / MathF.Max(MathF.Abs(vl), 1f);
+                    float bound = still ? peakF : ff.Evaluate(slip) * load * h;
+                    float zero = slipVel / (kF + r * r / inertia); // impulse that ends the slip
+                    pF = Math.Clamp(zero, -bound, bound);
+                    wc.omega -= pF * r / inertia;
+                    wc.sumF += slip;
+                }
+
+                // Sideways: what is left of the grip after the longitudinal force.
+                float kS = InvMass(invM, invI, rc, ra, wc.side);
+                var sf = wc.SidewaysFriction;
+                float alpha = MathF.Atan2(vs, MathF.Abs(vl));
+                float boundS = still ? sf.Peak * load * h : sf.Evaluate(alpha) * load * h;
+                float used = peakF > 0 ? MathF.Min(1, MathF.Abs(pF) / peakF) : 0;
+                boundS *= MathF.Sqrt(MathF.Max(0, 1 - used * used));
+                float pS = Math.Clamp(-vs / kS, -boundS, boundS);
+                wc.sumS += alpha * Math.Clamp(2 * ground - 1, 0, 1);
+
+                Vec3 imp = wc.fwd * pF + wc.side * pS;
+                v += imp * invM;
+                w += Jx.Mul(invI, Vec3.Cross(ra, imp));
+                if (wc.groundBody is { } gbody) { var ji = (-imp).J(); var jp = wc.contact.J(); gbody.ApplyImpulse(ji, jp, true); }
+            }
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var wc = list[i];
+            wc.spin = (wc.spin + wc.omega * dt) % (2 * MathF.PI);
+            if (!wc.grounded) continue;
+            wc.hit.ForwardSlip = wc.sumF / steps;
+            wc.hit.SidewaysSlip = wc.sumS / steps;
+        }
+        b.Velocity = (v - g * dt).J();
+        b.AngularVelocity = w.J();
+    }
+
+    /// <summary>Velocity change at the contact per unit impulse along d applied at the force point.</summary>
+    static float InvMass(float invM, in Jitter2.LinearMath.JSymmetricMatrix invI, Vec3 rc, Vec3 ra, Vec3 d)
+    {
+        float k = invM + Vec3.Dot(Vec3.Cross(rc, d), Jx.Mul(invI, Vec3.Cross(ra, d)));
+        return MathF.Max(k, 0.5f * invM);
+    }
+
+    /// <summary>Shares of the body's mass over its wheels that balance about the centre of mass (least-squares).</summary>
+    static void SprungMasses(Rigidbody rb, Quat q, Vec3 origin)
+    {
+        var list = rb.wheels;
+        int n = list.Count;
+        float m = rb.Mass;
+        if (n == 1) { list[0].sprungMass = m; return; }
+        // Wheel places in the body frame, relative to the centre of mass.
+        float sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
+        Span<float> xs = stackalloc float[Math.Min(n, 32)], zs = stackalloc float[Math.Min(n, 32)];
+        for (int i = 0; i < n && i < 32; i++)
+        {
+            Relative(rb.Transform, list[i].Transform, out Vec3 off, out _, out _);
+            Vec3 p = off - rb.com;
+            xs[i] = p.X; zs[i] = p.Z;
+            sx += p.X; sz += p.Z; sxx += p.X * p.X; szz += p.Z * p.Z; sxz += p.X * p.Z;
+        }
+        // Minimum-norm masses with Σm = M, Σm·x = 0, Σm·z = 0: m = Aᵀ (A Aᵀ)⁻¹ b.
+        var a = new System.Numerics.Matrix4x4(n, sx, sz, 0, sx, sxx, sxz, 0, sz, sxz, szz, 0, 0, 0, 0, 1);
+        if (!System.Numerics.Matrix4x4.Invert(a, out var inv))
+        {
+            for (int i = 0; i < n; i++) list[i].sprungMass = m / n;
+            return;
+        }
+        float l0 = inv.M11 * m, l1 = inv.M21 * m, l2 = inv.M31 * m;
+        float total = 0;
+        for (int i = 0; i < n && i < 32; i++) { float mi = MathF.Max(0, l0 + l1 * xs[i] + l2 * zs[i]); list[i].sprungMass = mi; total += mi; }
+        if (total > 0) for (int i = 0; i < n && i < 32; i++) list[i].sprungMass *= m / total;
+    }
+}
