@@ -280,7 +280,7 @@ public sealed partial class PhysicsWorld
 
     static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
-    /// <summary>Triangles of every sub-mesh, scaled, wound so the library's blocking side is our front.</summary>
+    /// <summary>Triangles of every sub-mesh, scaled; they block from their front, as we wind them.</summary>
     static bool MeshShapes(Mesh mesh, Vec3 scale, List<RigidBodyShape> shapes)
     {
         var src = mesh.Vertices;
@@ -295,11 +295,8 @@ public sealed partial class PhysicsWorld
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var t = mesh.GetTriangles(s);
-            // The library's front is counter-clockwise by the right-hand rule: the reverse of ours.
-            for (int i = 0; i + 2 < t.Length; i += 3)
-            {
-                idx[k++] = t[i]; idx[k++] = t[i + 2]; idx[k++] = t[i + 1];
-            }
+            Array.Copy(t, 0, idx, k, t.Length);
+            k += t.Length;
         }
         var tm = TriangleMesh.Create<Vec3>(verts, idx.AsSpan(0, k), true);
         foreach (var sh in TriangleShape.CreateAllShapes(tm)) shapes.Add(sh);
