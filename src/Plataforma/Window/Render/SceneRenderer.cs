@@ -16,11 +16,13 @@ public struct FrameStats
 /// <summary>
 /// Draws a scene from a camera: sun shadows in two cascades, the procedural sky, opaque meshes,
 /// the terrain by chunks and levels of detail, then transparent meshes back to front. The world
-/// is left-handed and the GPU's frame right-handed: every model matrix carries a z flip, which
-/// also turns the world's clockwise front faces into the GPU's counter-clockwise ones.
+/// is left-handed and the GPU's frame right-handed: every model matrix and the camera carry a z
+/// flip. The picture is unchanged by it, so the world's clockwise front faces stay clockwise on
+/// screen, where OpenGL calls them back faces: the 3-D passes cull OpenGL's front faces instead.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    const int CullGlFront = 0, CullGlBack = 1;
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 
     /// <summary>A world (row-vector) model matrix as the GPU takes it.</summary>
@@ -116,10 +118,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         var cam3 = new RL.Camera3D(ToGpu(eye), ToGpu(eye + f), ToGpu(u), camera.FieldOfView, RL.CameraProjection.Perspective);
         BeginMode3D(cam3);
+        RL.Rlgl.SetCullFace(CullGlFront);
         DrawSky(eye);
         DrawOpaque(view, eye, camera.CullingMask);
         foreach (var tr in terrains) DrawTerrain(tr, view, eye, shadow: false);
         DrawTransparent(eye);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetCullFace(CullGlBack);
         EndMode3D();
     }
 
@@ -424,14 +429,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.EnableFramebuffer(shadowFbo[c]);
         RL.Rlgl.Viewport(0, 0, shadowSize, shadowSize);
         RL.Rlgl.ClearScreenBuffers();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PushMatrix();
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.MultMatrixf(proj);
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.PushMatrix();
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.MultMatrixf(view);
+        // Set the matrices outright: rlgl's push in model-view mode redirects to its transform
+        // matrix, which pop never resets, and the main pass would inherit the light's view.
+        var savedProjection = RL.Rlgl.GetMatrixProjection();
+        var savedModelview = RL.Rlgl.GetMatrixModelview();
+        RL.Rlgl.SetMatrixProjection(proj);
+        RL.Rlgl.SetMatrixModelView(view);
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.DisableBackfaceCulling();
 
@@ -465,10 +468,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PopMatrix();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.PopMatrix();
+        RL.Rlgl.SetMatrixProjection(savedProjection);
+        RL.Rlgl.SetMatrixModelView(savedModelview);
         RL.Rlgl.DisableFramebuffer();
         RL.Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
     }

@@ -114,7 +114,8 @@ internal static class Shaders
             vec4 albedo = texture(texture0, fragUv * surface.xy) * colDiffuse;
             if (albedo.a < emissionCut.w) discard;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            // OpenGL's front faces are the world's back faces (see SceneRenderer).
+            if (gl_FrontFacing) n = -n;
             if (unlit > 0.5)
             {
                 finalColor = vec4(applyFog(albedo.rgb + emissionCut.rgb, length(camPos - fragPos)), albedo.a);
