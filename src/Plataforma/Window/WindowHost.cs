@@ -43,7 +43,9 @@ public static class WindowHost
                 engine.Screen.Height = GetScreenHeight();
                 ReadInput(engine.Input);
                 engine.Frame(GetFrameTime());
+                options.AfterFrame?.Invoke(engine, presenter.LastStats);
                 if (options.QuitAfterFrame > 0 && engine.Time.FrameCount >= options.QuitAfterFrame) break;
+                if (options.QuitWhen?.Invoke(engine) == true) break;
             }
         }
         finally

@@ -11,6 +11,8 @@ public struct FrameStats
     public int Triangles;
     public int ShadowDrawCalls;
     public int Culled;
+    /// <summary>CPU time spent issuing the 3-D frame, in milliseconds.</summary>
+    public double DrawMs;
 }
 
 /// <summary>
@@ -102,6 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(Scene scene, Camera camera, int width, int height)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats = default;
         Collect(scene);
         var rs = scene.RenderSettings;
@@ -126,6 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.SetCullFace(CullGlBack);
         EndMode3D();
+        Stats.DrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     void Collect(Scene scene)
