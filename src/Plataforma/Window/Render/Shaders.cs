@@ -62,7 +62,11 @@ internal static class Shaders
             float dist = length(camPos - p);
             float ndl = max(dot(n, sunDir), 0.0);
             float sh = ndl > 0.0 ? sunShadow(p, n, dist) : 1.0;
-            vec3 ambient = mix(groundColor * 0.9, mix(horizonColor, skyColor, 0.35), n.y * 0.5 + 0.5) * ambientIntensity;
+            // Sky light from above, bounce from the ground below; about three quarters of the sky's own
+            // brightness reaches a surface, a little greyed so shade does not turn blue.
+            vec3 skyLight = mix(horizonColor, skyColor, 0.35);
+            skyLight = mix(skyLight, vec3(dot(skyLight, vec3(0.3, 0.59, 0.11))), 0.3);
+            vec3 ambient = mix(groundColor * 0.5, skyLight * 0.75, n.y * 0.5 + 0.5) * ambientIntensity;
             vec3 diffuse = albedo * (1.0 - metallic * 0.85) * (ambient + sunColor * ndl * sh);
             vec3 h = normalize(sunDir + v);
             float power = exp2(gloss * 10.0 + 1.0);
