@@ -85,16 +85,19 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;        // white when the mesh has no colours
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragUv = vertexTexCoord;
+            fragColor = vertexColor;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -105,6 +108,7 @@ internal static class Shaders
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 surface;       // tiling u, tiling v, metallic, glossiness
@@ -115,7 +119,7 @@ internal static class Shaders
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragUv * surface.xy) * colDiffuse;
+            vec4 albedo = texture(texture0, fragUv * surface.xy) * colDiffuse * fragColor;
             if (albedo.a < emissionCut.w) discard;
             vec3 n = normalize(fragNormal);
             // OpenGL's front faces are the world's back faces (see SceneRenderer).
