@@ -131,7 +131,8 @@ public sealed partial class ParticleSystem
                 {
                     float ft = b.Time + k * interval;
                     if (ft < t0) continue;
-                    if (ft >= t1 || ft >= duration) break;
+                    // A segment never runs past the cycle's end, so neither does a burst.
+                    if (ft >= t1) break;
                     int n = Math.Max(Mathx.RoundToInt(b.Count.Sample(random)), 0);
                     for (int j = 0; j < n; j++) Born(dt, spent + (ft - t0), here, rot);
                 }

@@ -39,11 +39,14 @@ public class ParticulasTests
     [InlineData(45f, Paso, 0.5f)]    // and so do cycles that wrap inside a frame
     [InlineData(90f, 0.25f, 0.375f)]
     [InlineData(8f, 0.0625f, 5f)]
-    public void ElRitmoDaLosNacimientosDelTiempoSinImportarLosCuadros(float ritmo, float paso, float duracion)
+    [InlineData(45f, 0.25f, 0.625f, false)] // a one-shot system emits for its one cycle only
+    [InlineData(64f, Paso, 1.5f, false)]
+    public void ElRitmoDaLosNacimientosDelTiempoSinImportarLosCuadros(float ritmo, float paso, float duracion, bool bucle = true)
     {
-        var (motor, ps) = Sistema(p => { p.RateOverTime = ritmo; p.Duration = duracion; });
+        var (motor, ps) = Sistema(p => { p.RateOverTime = ritmo; p.Duration = duracion; p.Looping = bucle; });
         Correr(motor, 2f, paso);
-        Assert.Equal((int)(ritmo * 2f), ps.ParticleCount);
+        Assert.Equal((int)(ritmo * (bucle ? 2f : duracion)), ps.ParticleCount);
+        Assert.Equal(bucle, ps.IsEmitting);
     }
 
     [Fact]
