@@ -2,7 +2,8 @@ namespace Plataforma;
 
 /// <summary>
 /// Overrides for particles emitted by hand; what is left null comes from the system's settings.
-/// Position and velocity are in the simulation space; a given position skips the shape.
+/// Position and velocity are in the simulation space. A given position replaces the shape's
+/// birth point; without a velocity the start direction still comes from the shape.
 /// </summary>
 public struct EmitParams
 {

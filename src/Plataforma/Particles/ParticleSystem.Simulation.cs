@@ -107,8 +107,10 @@ public sealed partial class ParticleSystem
         {
             if (!Looping && cycleTime >= duration) return;
             float t0 = cycleTime;
-            float seg = MathF.Min(dt - spent, duration - t0);
-            float t1 = t0 + seg;
+            // Reaching the end lands on it exactly, so rounding cannot leave a sliver of cycle.
+            bool toEnd = dt - spent >= duration - t0;
+            float seg = toEnd ? duration - t0 : dt - spent;
+            float t1 = toEnd ? duration : t0 + seg;
 
             if (rate > 0f)
             {
@@ -139,8 +141,7 @@ public sealed partial class ParticleSystem
             }
 
             spent += seg;
-            cycleTime = t1;
-            if (cycleTime >= duration && Looping) cycleTime = 0f;
+            cycleTime = toEnd && Looping ? 0f : t1;
         }
     }
 
