@@ -74,6 +74,28 @@ public sealed partial class ParticleSystem
         return n;
     }
 
+    /// <summary>The world-space box around every quad, whichever way the camera looks, for culling.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            Pose(out Vec3 here, out Quat rot);
+            if (count == 0) return new Bounds(here, Vec3.Zero);
+            var ps = particles!;
+            bool world = SimulationSpace == ParticleSimulationSpace.World;
+            Vec3 lo = new(float.MaxValue), hi = new(float.MinValue);
+            for (int i = 0; i < count; i++)
+            {
+                Vec3 c = world ? ps[i].Position : here + Vec3.Transform(ps[i].Position, rot);
+                // A turned square reaches out to half its diagonal.
+                Vec3 r = new(SizeOf(ps[i]) * 0.70710678f);
+                lo = Vec3.Min(lo, c - r);
+                hi = Vec3.Max(hi, c + r);
+            }
+            return Bounds.FromMinMax(lo, hi);
+        }
+    }
+
     /// <summary>
     /// The triangles of <paramref name="quads"/> billboards, front faces towards the camera
     /// (corners clockwise as seen): (0, 3, 2) and (0, 2, 1) of each quad. Fill once at capacity.

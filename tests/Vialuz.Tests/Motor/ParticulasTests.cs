@@ -330,6 +330,8 @@ public class ParticulasTests
         var tri = new int[36];
         Assert.Equal(6, ps.WriteBillboards(derecha, arriba, pos, uv, col));
         ParticleSystem.WriteQuadIndices(tri, 6);
+        var caja = ps.WorldBounds;
+        foreach (var v in pos) Assert.True(caja.Contains(v), $"{v} outside the culling box");
 
         for (int q = 0; q < 6; q++)
         {
