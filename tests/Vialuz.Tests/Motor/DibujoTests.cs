@@ -96,4 +96,73 @@ public class DibujoTests
     }
 
     static (int, int, int) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
+
+    /// <summary>A green quad that jumps from the left half of the view to the right half on frame 3.</summary>
+    sealed class Movil : Component
+    {
+        public readonly Mesh malla = new("movil") { Dynamic = true };
+        readonly Vec3[] v = new Vec3[4];
+
+        protected override void Awake()
+        {
+            Colocar(-1f);
+            malla.SetTriangles([0, 3, 2, 0, 2, 1], 0);
+            var r = GameObject.AddComponent<MeshRenderer>();
+            r.Mesh = malla;
+            r.Materials = [new Material("verde", ShaderKind.Unlit) { Color = new Rgba(0f, 1f, 0f, 1f) }];
+        }
+
+        protected override void Update()
+        {
+            if (Time.FrameCount == 3) Colocar(1f);
+        }
+
+        void Colocar(float lado)
+        {
+            // Corners bottom-left, bottom-right, top-right, top-left as the camera at −z sees them.
+            float x0 = lado < 0 ? -8f : 1f, x1 = lado < 0 ? -1f : 8f;
+            v[0] = new Vec3(x0, -3f, 0f); v[1] = new Vec3(x1, -3f, 0f);
+            v[2] = new Vec3(x1, 3f, 0f); v[3] = new Vec3(x0, 3f, 0f);
+            malla.Vertices = v;
+        }
+    }
+
+    [SkippableFact]
+    public void UnaMallaDinamicaSeMueveYLasParticulasSeVen()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var capturas = new Carpeta();
+        var motor = new Engine(s =>
+        {
+            var camara = s.CreateObject("camara");
+            camara.AddComponent<Camera>().FarClip = 100f;
+            camara.Transform.Position = new Vec3(0, 0, -12);
+            s.CreateObject("movil").AddComponent<Movil>();
+            // A cloud of white additive sparks well above the quad, in the top of the view.
+            var humo = s.CreateObject("chispas");
+            humo.Transform.Position = new Vec3(0, 5f, 0);
+            var ps = humo.AddComponent<ParticleSystem>();
+            ps.StartSpeed = 0f;
+            ps.StartSize = 2.5f;
+            ps.StartLifetime = 10f;
+            ps.Shape = null;
+            ps.RateOverTime = 0f;
+            ps.Material = new Material("chispa", ShaderKind.Additive) { Color = new Rgba(1f, 1f, 1f, 1f) };
+            ps.Emit(3);
+        }, 640, 360);
+        int codigo = WindowHost.Run(motor, new WindowOptions
+        {
+            Width = 640, Height = 360, Hidden = true,
+            CaptureFolder = capturas.Ruta, CaptureFrames = new HashSet<int> { 2, 4 }, QuitAfterFrame = 4,
+        });
+        Assert.Equal(0, codigo);
+        var antes = new Humo.Cuadro(capturas["cuadro-0002.png"]);
+        var despues = new Humo.Cuadro(capturas["cuadro-0004.png"]);
+        static bool Verde(Raylib_cs.Color c) => c.G > 240 && c.R < 15 && c.B < 15;
+        Assert.True(Verde(antes[200, 200]) && !Verde(antes[440, 200]), "frame 2: the quad is on the left");
+        Assert.True(Verde(despues[440, 200]) && !Verde(despues[200, 200]), "frame 4: the same mesh moved right");
+        // The sparks sit 5 m up at 12 m: around a sixth of the height from the top, in the middle.
+        var c = despues[320, 60];
+        Assert.True(c.R > 200 && c.G > 200 && c.B > 200, $"a white spark at the top, found {c}");
+    }
 }

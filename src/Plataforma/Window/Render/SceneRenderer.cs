@@ -75,6 +75,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<TerrainData, TerrainChunks> chunks = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> renderers = new(1024);
     readonly List<Terrain> terrains = new(4);
+    readonly List<(float distance, ParticleSystem system)> particles = new(64);
+    readonly Comparison<(float distance, ParticleSystem system)> farthestSystemFirst = (a, b) => b.distance.CompareTo(a.distance);
+    readonly Dictionary<ParticleSystem, ParticleBuffers> particleBuffers = new(ReferenceEqualityComparer.Instance);
     readonly List<(float distance, MeshRenderer renderer, int subMesh)> transparent = new(256);
     readonly Comparison<(float distance, MeshRenderer renderer, int subMesh)> farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
 
@@ -126,6 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawOpaque(view, eye, camera.CullingMask);
         foreach (var tr in terrains) DrawTerrain(tr, view, eye, shadow: false);
         DrawTransparent(eye);
+        DrawParticles(view, eye, f, r, u);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.SetCullFace(CullGlBack);
         EndMode3D();
@@ -136,6 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         renderers.Clear();
         terrains.Clear();
+        particles.Clear();
         foreach (var root in scene.Roots) Collect(root);
     }
 
@@ -147,6 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (cs[i] is MeshRenderer mr && mr.Enabled && mr.Mesh != null) renderers.Add(mr);
             else if (cs[i] is Terrain tr && tr.Enabled && tr.Data != null) terrains.Add(tr);
+            else if (cs[i] is ParticleSystem ps && ps.Enabled && ps.ParticleCount > 0) particles.Add((0f, ps));
         }
         var children = go.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
@@ -248,6 +254,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
         RL.Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Every live particle system as camera-facing quads, farthest system first, after the transparent meshes.</summary>
+    void DrawParticles(in Frustum view, Vec3 eye, Vec3 f, Vec3 r, Vec3 u)
+    {
+        if (++particleSweep % 256 == 0) ForgetDestroyedSystems();
+        if (particles.Count == 0) return;
+        for (int i = 0; i < particles.Count; i++)
+            particles[i] = (Vec3.DistanceSquared(eye, particles[i].system.WorldBounds.Center), particles[i].system);
+        particles.Sort(farthestSystemFirst);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.DisableBackfaceCulling();
+        foreach (var (_, ps) in particles)
+        {
+            var mat = ps.Material;
+            if (mat == null || !view.Visible(ps.WorldBounds)) continue;
+            if (!particleBuffers.TryGetValue(ps, out var buffers) || buffers.Capacity < ps.MaxParticles)
+            {
+                if (buffers != null) meshes.Forget(buffers.Mesh);
+                buffers = new ParticleBuffers(ps.MaxParticles);
+                particleBuffers[ps] = buffers;
+            }
+            buffers.Write(ps, eye, r, u, -f);
+            RL.Rlgl.SetBlendMode(mat.Shader == ShaderKind.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            DrawSubMesh(buffers.Mesh, 0, mat, Matrix4x4.Identity, view, lit, receive: false);
+            RL.Rlgl.DrawRenderBatchActive();
+        }
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    int particleSweep;
+    readonly List<ParticleSystem> gone = new(16);
+
+    void ForgetDestroyedSystems()
+    {
+        gone.Clear();
+        foreach (var ps in particleBuffers.Keys) if (ps.GameObject.IsDestroyed) gone.Add(ps);
+        foreach (var ps in gone)
+        {
+            meshes.Forget(particleBuffers[ps].Mesh);
+            particleBuffers.Remove(ps);
+        }
     }
 
     void DrawSubMesh(Mesh mesh, int s, Material mat, in Matrix4x4 world, in Frustum view, Program p, bool receive)
