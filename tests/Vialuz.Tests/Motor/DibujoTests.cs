@@ -165,4 +165,54 @@ public class DibujoTests
         var c = despues[320, 60];
         Assert.True(c.R > 200 && c.G > 200 && c.B > 200, $"a white spark at the top, found {c}");
     }
+
+    /// <summary>A quad of side 2·<paramref name="medio"/> in the plane z = <paramref name="z"/>, its front towards −z or +z.</summary>
+    static Mesh Cuadrado(float medio, float z, bool haciaMenosZ)
+    {
+        var m = new Mesh("cuadrado")
+        {
+            Vertices = [new(-medio, -medio, z), new(medio, -medio, z), new(medio, medio, z), new(-medio, medio, z)],
+        };
+        m.SetTriangles(haciaMenosZ ? [0, 3, 2, 0, 2, 1] : [0, 1, 2, 0, 2, 3], 0);
+        m.RecalculateNormals();
+        return m;
+    }
+
+    [SkippableFact]
+    public void UnEspejoReflejaLoQueLaSondaCapturoDetrasDeLaCamara()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var capturas = new Carpeta();
+        var motor = new Engine(s =>
+        {
+            var camara = s.CreateObject("camara");
+            camara.AddComponent<Camera>().FarClip = 100f;
+            camara.Transform.Position = new Vec3(0, 0, -5);
+            var espejo = s.CreateObject("espejo").AddComponent<MeshRenderer>();
+            espejo.Mesh = Cuadrado(3f, 0f, haciaMenosZ: true);
+            espejo.Materials = [new Material("espejo") { Color = Rgba.White, Metallic = 1f, Glossiness = 1f }];
+            // Behind the camera, out of its sight, facing the mirror.
+            var pared = s.CreateObject("pared").AddComponent<MeshRenderer>();
+            pared.Mesh = Cuadrado(40f, -20f, haciaMenosZ: false);
+            pared.Materials = [new Material("rojo", ShaderKind.Unlit) { Color = new Rgba(1f, 0f, 0f, 1f) }];
+            var sonda = s.CreateObject("sonda");
+            sonda.Transform.Position = new Vec3(0, 0, -1);
+            var rp = sonda.AddComponent<ReflectionProbe>();
+            rp.TimeSlicing = ReflectionProbeTimeSlicing.IndividualFaces;
+            rp.FarClip = 100f;
+            rp.RenderProbe();
+        }, 640, 360);
+        int codigo = WindowHost.Run(motor, new WindowOptions
+        {
+            Width = 640, Height = 360, Hidden = true,
+            CaptureFolder = capturas.Ruta, CaptureFrames = new HashSet<int> { 1, 8 }, QuitAfterFrame = 8,
+        });
+        Assert.Equal(0, codigo);
+        // Frame 1 has only the first face: the mirror still shows the sky. Six frames later, the wall.
+        var antes = new Humo.Cuadro(capturas["cuadro-0001.png"]);
+        var despues = new Humo.Cuadro(capturas["cuadro-0008.png"]);
+        Assert.False(antes[320, 180].R > 150 && antes[320, 180].G < 80, $"frame 1 is not red yet: {antes[320, 180]}");
+        var c = despues[320, 180];
+        Assert.True(c.R > 150 && c.G < 80 && c.B < 80, $"the mirror shows the red wall behind the camera: {c}");
+    }
 }

@@ -18,6 +18,8 @@ internal static class Shaders
         uniform vec4 shadowParams;  // split distance, strength, texel size, on
         uniform sampler2D texture1; // near cascade
         uniform sampler2D texture2; // far cascade
+        uniform samplerCube envMap; // the reflection probe's capture
+        uniform float reflections;  // 1 once a capture exists
 
         vec3 skyAt(vec3 d)
         {
@@ -74,7 +76,10 @@ internal static class Shaders
             vec3 f0 = mix(vec3(0.04), albedo, metallic);
             float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
             vec3 fr = f0 + (1.0 - f0) * fres * gloss;
-            vec3 env = skyAt(reflect(-v, n)) * ambientIntensity;
+            vec3 rd = reflect(-v, n);
+            vec3 env = skyAt(rd) * ambientIntensity;
+            // The capture is sharp; rough surfaces keep more of the soft sky.
+            if (reflections > 0.5) env = mix(env, texture(envMap, rd).rgb, gloss * gloss);
             vec3 c = diffuse + sunColor * spec * fr + env * fr * gloss + emission;
             return applyFog(c, dist);
         }
