@@ -61,6 +61,8 @@ public sealed partial class PhysicsWorld
     /// <summary>The world the running engine on this thread uses (the static queries go to it).</summary>
     public static PhysicsWorld? Current => current;
     internal static void MakeCurrent(PhysicsWorld w) => current = w;
+    /// <summary>Points the static queries at an engine's world outside its frames (tests on shared fixtures).</summary>
+    public static void MakeCurrentForTests(Engine engine) => current = engine.Physics;
     internal static PhysicsWorld Of(Component c) => c.Engine.Physics;
 
     /// <summary>The library's world, made on first use.</summary>
@@ -299,7 +301,7 @@ public sealed partial class PhysicsWorld
             k += t.Length;
         }
         var tm = TriangleMesh.Create<Vec3>(verts, idx.AsSpan(0, k), true);
-        foreach (var sh in TriangleShape.CreateAllShapes(tm)) shapes.Add(sh);
+        for (int i = 0; i < tm.Indices.Length; i++) shapes.Add(new MeshTriangle(tm, i));
         return shapes.Count > 0;
     }
 

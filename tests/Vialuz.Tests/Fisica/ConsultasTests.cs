@@ -74,6 +74,9 @@ public class ConsultasTests
         Assert.False(Physics.Linecast(new Vec3(3, 5, 2), new Vec3(3, 0.2f, 2)));
         Assert.True(Physics.Linecast(new Vec3(3, 5, 2), new Vec3(3, -0.2f, 2), out var h));
         Assert.Equal(5f, h.Distance, 3);
+        // Right along the edge two triangles share (the square's diagonal) the floor is still there.
+        Assert.True(Physics.Raycast(new Vec3(3, 5, 3), -Vec3.UnitY, out h, 10, ~Vehiculos));
+        Assert.Same(suelo, h.Collider);
         // From below the floor's back is not seen.
         Assert.False(Physics.Linecast(new Vec3(3, -5, 2), new Vec3(3, 5, 2), ~Vehiculos));
         Assert.False(Physics.Raycast(new Vec3(3, -1, 2), Vec3.UnitY, 0.5f));

@@ -1,0 +1,92 @@
+namespace Vialuz.Tests.Fisica;
+
+/// <summary>The whole mountain world, built once, with its colliders made solid.</summary>
+public sealed class MontanaSolida
+{
+    public Engine Motor { get; }
+    public Mundo Mundo { get; }
+
+    public MontanaSolida()
+    {
+        Motor = Banco.Motor();
+        Mundo = Motor.Scene.CreateObject("Mundo").AddComponent<Mundo>();
+        Mundo.Construir("montana", 7);
+        Motor.Physics.Prepare();
+    }
+}
+
+[Collection("Mundo")]
+public class MontanaFisicaTests : IClassFixture<MontanaSolida>
+{
+    readonly MontanaSolida m;
+    public MontanaFisicaTests(MontanaSolida m) { this.m = m; PhysicsWorld.MakeCurrentForTests(m.Motor); }
+
+    static bool EnPueblo(Vec3 p) => MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) < 400f;
+
+    [Fact]
+    public void ElAsfaltoLasBarandasYElTerrenoSonSolidos()
+    {
+        var via = m.Mundo.via;
+        int vistos = 0;
+        for (int i = 37; i < via.Count; i += 97)
+        {
+            Vec3 p = via[i];
+            if (EnPueblo(p)) continue;
+            vistos++;
+            Vec3 dir = via[(i + 1) % via.Count] - p;
+            Vec3 lado = Vec3.Normalize(new Vec3(dir.Z, 0, -dir.X));
+            // Off the triangles' shared edges, which run through the centre points.
+            Vec3 q = Vec3.Lerp(p, via[(i + 1) % via.Count], 0.37f) + lado * 1.3f;
+            Assert.True(Physics.Raycast(q + new Vec3(0, 5, 0), -Vec3.UnitY, out var h, 10));
+            Assert.StartsWith("Via", h.Collider!.GameObject.Name);
+            Assert.Equal(q.Y + 0.06f, h.Point.Y, 0.03f);
+            Assert.Equal("Asfalto", h.Collider.Material!.Name);
+
+            // Across the road: the guardrail wall blocks from the road side.
+            Assert.True(Physics.Raycast(p + new Vec3(0, 0.6f, 0), lado, out h, 20), $"no wall beside point {i}");
+            Assert.Equal("Barandas", h.Collider!.GameObject.Name);
+            Assert.InRange(h.Distance, 6f, 12f);
+
+            // Beyond the shoulders the ground is the terrain.
+            Assert.True(Physics.Raycast(p + lado * 30 + new Vec3(0, 100, 0), -Vec3.UnitY, out h, 400));
+            Assert.IsType<TerrainCollider>(h.Collider);
+        }
+        Assert.True(vistos > 10);
+    }
+
+    [Fact]
+    public void UnCocheReposaEnLaViaYUnaCajaEnElTerreno()
+    {
+        var motor = m.Motor;
+        m.Mundo.Salida(new Vec2(0, -150), out Vec3 pos, out Quat rot, 3.5f);
+        var coche = new Coche(motor, pos + new Vec3(0, 0.1f, 0), rot);
+        // Beside the road out of town, past the shoulders: bare ground.
+        var via = m.Mundo.via;
+        int i = 1620;
+        Vec3 dir = via[i + 1] - via[i];
+        Vec3 junto = via[i] + Vec3.Normalize(new Vec3(dir.Z, 0, -dir.X)) * 25;
+        float suelo = m.Mundo.Altura(junto);
+        var caja = Banco.Caja(motor, new Vec3(junto.X, suelo + 3, junto.Z), Vec3.One);
+        caja.GameObject.Layer = 8;
+        try
+        {
+            Banco.Pasos(motor, 250);
+            foreach (var w in coche.ruedas)
+            {
+                Assert.True(w.GetGroundHit(out var h));
+                Assert.StartsWith("Via", h.Collider!.GameObject.Name);
+            }
+            Assert.True(coche.rb.Velocity.Length() < 0.05f, $"{coche.rb.Velocity}");
+            Assert.True(caja.Velocity.Length() < 0.05f, $"{caja.Velocity}");
+            Assert.True(Physics.Raycast(caja.Position + new Vec3(0, 10, 0), -Vec3.UnitY, out var bajo, 20, ~(1 << 8)));
+            Assert.IsType<TerrainCollider>(bajo.Collider);
+            Assert.InRange(caja.Position.Y - bajo.Point.Y, 0.45f, 0.75f); // resting on it, give or take its tilt
+        }
+        finally
+        {
+            coche.rb.GameObject.Destroy();
+            caja.GameObject.Destroy();
+            motor.Frame(0);
+        }
+    }
+}
