@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld
     readonly Action<Arbiter> onBegin, onEnd;
     TerrainFilter? terrainFilter;
     bool needsPrepare;
+    float lastDt;
     int triggerCount;
     Vec3 gravity = new(0, -9.81f, 0);
 
@@ -416,8 +417,14 @@ public sealed partial class PhysicsWorld
         if (world == null && bodies.Count == 0) return;
         Prepare();
         var w = J;
+        if (dt != lastDt)
+        {
+            lastDt = dt;
+            foreach (var rb in bodies) rb.ApplyDamping();
+        }
         foreach (var rb in bodies)
         {
+            rb.FollowTransform();
             rb.prevPos = rb.curPos;
             rb.prevRot = rb.curRot;
             var b = rb.body;
@@ -436,7 +443,7 @@ public sealed partial class PhysicsWorld
         {
             rb.curPos = rb.Position;
             rb.curRot = rb.body.Orientation.Q();
-            if (rb.Interpolation == RigidbodyInterpolation.None) rb.Transform.SetPositionAndRotation(rb.curPos, rb.curRot);
+            if (rb.Interpolation == RigidbodyInterpolation.None) rb.Show(rb.curPos, rb.curRot);
         }
         Dispatch();
     }
@@ -473,7 +480,7 @@ public sealed partial class PhysicsWorld
             if (rb.Interpolation != RigidbodyInterpolation.Interpolate) continue;
             Vec3 p = Vec3.Lerp(rb.prevPos, rb.curPos, alpha);
             Quat r = Quat.Slerp(rb.prevRot, rb.curRot, alpha);
-            rb.Transform.SetPositionAndRotation(p, r);
+            rb.Show(p, r);
         }
     }
 

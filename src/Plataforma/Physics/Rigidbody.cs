@@ -48,6 +48,8 @@ public sealed class Rigidbody : Component
     internal Vec3 prevPos, curPos;
     internal Quat prevRot = Quat.Identity, curRot = Quat.Identity;
     internal readonly List<Collider> colliders = new(2);
+    internal Vec3 shownPos;
+    internal Quat shownRot = Quat.Identity;
     internal readonly List<WheelCollider> wheels = new(4);
     internal float substepSpeed = 5f;
     internal int substepsBelow = 5, substepsAbove = 5;
@@ -281,8 +283,32 @@ public sealed class Rigidbody : Component
     {
         world = PhysicsWorld.Of(this);
         world.Register(this);
-        curPos = prevPos = Transform.Position;
-        curRot = prevRot = Transform.Rotation;
+        curPos = prevPos = shownPos = Transform.Position;
+        curRot = prevRot = shownRot = Transform.Rotation;
+    }
+
+    /// <summary>Puts the object where the physics has it (or between two steps).</summary>
+    internal void Show(Vec3 p, Quat r)
+    {
+        Transform.SetPositionAndRotation(p, r);
+        shownPos = Transform.Position;
+        shownRot = Transform.Rotation;
+    }
+
+    /// <summary>An object moved by its transform since the physics placed it is taken where it was put.</summary>
+    internal void FollowTransform()
+    {
+        var t = Transform;
+        Vec3 p = t.Position;
+        Quat r = t.Rotation;
+        bool moved = Vec3.DistanceSquared(p, shownPos) > 1e-8f;
+        bool turned = MathF.Abs(Quat.Dot(r, shownRot)) < 1 - 1e-6f;
+        if (!moved && !turned) return;
+        if (turned) Rotation = r;
+        if (moved) Position = p;
+        hasMove = hasTurn = false;
+        shownPos = p;
+        shownRot = r;
     }
 
     protected internal override void OnDestroy() => world.Unregister(this);
