@@ -89,4 +89,42 @@ public class MontanaFisicaTests : IClassFixture<MontanaSolida>
             motor.Frame(0);
         }
     }
+
+    [Theory]
+    [InlineData(1560, 25f)]
+    [InlineData(1630, 60f)]
+    public void UnCocheContraLaBarandaA100KmhSeQuedaEnLaVia(int punto, float angulo)
+    {
+        var motor = m.Motor;
+        var via = m.Mundo.via;
+        Vec3 p = via[punto];
+        Vec3 dir = Vec3.Normalize(via[punto + 1] - p);
+        Vec3 lado = Vec3.Normalize(new Vec3(dir.Z, 0, -dir.X));
+        // Heading for the right-hand rail, 100 km/h.
+        float a = angulo * Mathx.Deg2Rad;
+        Vec3 rumbo = Vec3.Normalize(dir * MathF.Cos(a) + lado * MathF.Sin(a));
+        var rot = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.Atan2(rumbo.X, rumbo.Z));
+        var coche = new Coche(motor, p + new Vec3(0, 0.12f, 0) - lado * 2, rot);
+        try
+        {
+            Banco.Pasos(motor, 5);
+            coche.rb.Velocity = rumbo * 27.8f;
+            float peor = float.MinValue;
+            for (int i = 0; i < 200; i++)
+            {
+                Banco.Pasos(motor, 1);
+                m.Mundo.DistanciaVia(coche.rb.Position.X, coche.rb.Position.Z, out int cerca);
+                Vec3 c = via[cerca];
+                Vec3 d2 = Vec3.Normalize(via[(cerca + 1) % via.Count] - c);
+                Vec3 l2 = new(d2.Z, 0, -d2.X);
+                peor = MathF.Max(peor, Vec3.Dot(coche.rb.WorldCenterOfMass - c, l2));
+            }
+            Assert.InRange(peor, 5f, 7.7f); // reached the rail, never crossed it
+        }
+        finally
+        {
+            coche.rb.GameObject.Destroy();
+            motor.Frame(0);
+        }
+    }
 }
