@@ -22,6 +22,8 @@ public struct RaycastHit
 /// <summary>
 /// Casts and overlap tests of the running engine's physics world (<see cref="PhysicsWorld.Current"/>).
 /// Layer masks select colliders by their object's layer; triggers are skipped unless asked for.
+/// A cast does not report colliders it starts inside (a ray from within the car's own body, a
+/// sphere that starts overlapping its own car): it looks past them.
 /// </summary>
 public static class Physics
 {
@@ -81,7 +83,10 @@ public sealed partial class PhysicsWorld
     RigidBody? qIgnore;
     DynamicTree.RayCastFilterPre? rayPre;
     DynamicTree.SweepCastFilterPre? sweepPre;
+    DynamicTree.RayCastFilterPost? rayPost;
+    DynamicTree.SweepCastFilterPost? sweepPost;
     readonly List<IDynamicTreeProxy> overlapHits = new();
+    SphereShape? overlapSphere;
 
     bool Accept(IDynamicTreeProxy proxy)
     {
@@ -114,11 +119,11 @@ public sealed partial class PhysicsWorld
         Vec3 d = direction / len;
         Query(layerMask, triggers, ignore);
         rayPre ??= Accept;
+        rayPost ??= static r => r.Lambda > 0;
         float max = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
-        if (!J.DynamicTree.RayCast(origin.J(), d.J(), max, rayPre, null, out var proxy, out JVector n, out float lambda)) return false;
+        if (!J.DynamicTree.RayCast(origin.J(), d.J(), max, rayPre, rayPost, out var proxy, out JVector n, out float lambda)) return false;
         Vec3 normal = n.V();
-        if (normal.LengthSquared() < 1e-12f) normal = -d; // started inside
-        else if (Vec3.Dot(normal, d) > 0) normal = -normal;
+        if (Vec3.Dot(normal, d) > 0) normal = -normal;
         hit = new RaycastHit { Point = origin + d * lambda, Normal = Vec3.Normalize(normal), Distance = lambda, Collider = ColliderOf(proxy) };
         return true;
     }
@@ -133,16 +138,15 @@ public sealed partial class PhysicsWorld
         Vec3 d = direction / len;
         Query(layerMask, triggers, null);
         sweepPre ??= Accept;
+        sweepPost ??= static r => r.Lambda > 0;
         float max = float.IsPositiveInfinity(maxDistance) ? 1e5f : maxDistance;
         JVector o = origin.J(), jd = d.J();
-        if (!J.DynamicTree.SweepCastSphere(radius, o, jd, max, sweepPre, null, out var proxy, out JVector pA, out JVector pB, out JVector n, out float lambda))
+        if (!J.DynamicTree.SweepCastSphere(radius, o, jd, max, sweepPre, sweepPost, out var proxy, out JVector pA, out JVector pB, out JVector n, out float lambda))
             return false;
         Vec3 normal = n.V();
-        if (normal.LengthSquared() < 1e-12f) normal = -d;
-        else if (Vec3.Dot(normal, d) > 0) normal = -normal;
+        if (Vec3.Dot(normal, d) > 0) normal = -normal;
         // Distance the sphere travels before touching; the point is on the surface hit.
         hit = new RaycastHit { Point = pB.V(), Normal = Vec3.Normalize(normal), Distance = lambda, Collider = ColliderOf(proxy) };
-        if (lambda == 0) hit.Point = origin;
         return true;
     }
 
@@ -155,7 +159,8 @@ public sealed partial class PhysicsWorld
         overlapHits.Clear();
         var box = new JBoundingBox((position - new Vec3(radius)).J(), (position + new Vec3(radius)).J());
         J.DynamicTree.Query(overlapHits, box);
-        var sphere = new SphereShape(radius);
+        var sphere = overlapSphere ??= new SphereShape(1f);
+        sphere.Radius = MathF.Max(radius, 1e-4f);
         JVector p = position.J();
         JQuaternion id = JQuaternion.Identity;
         foreach (var proxy in overlapHits)

@@ -62,8 +62,8 @@ public sealed partial class PhysicsWorld
     /// <summary>The world the running engine on this thread uses (the static queries go to it).</summary>
     public static PhysicsWorld? Current => current;
     internal static void MakeCurrent(PhysicsWorld w) => current = w;
-    /// <summary>Points the static queries at an engine's world outside its frames (tests on shared fixtures).</summary>
-    public static void MakeCurrentForTests(Engine engine) => current = engine.Physics;
+    /// <summary>Points the static queries of this thread at an engine's world, for callers that query outside its frames.</summary>
+    public static void MakeCurrent(Engine engine) => current = engine.Physics;
     internal static PhysicsWorld Of(Component c) => c.Engine.Physics;
 
     /// <summary>The library's world, made on first use.</summary>
@@ -389,7 +389,6 @@ public sealed partial class PhysicsWorld
         if (n > 0) { b.Friction = Math.Max(0, f / n); b.Restitution = Math.Clamp(e / n, 0, 1); }
         rb.com = com;
         b.Position = (origin + Vec3.Transform(com, q)).J();
-        rb.CollisionDetectionMode = rb.CollisionDetectionMode;
     }
 
     /// <summary>Pose and scale of a descendant in an ancestor's frame (the ancestor's own scale included).</summary>

@@ -47,6 +47,8 @@ public class ConsultasTests
         Assert.Same(caja, h.Rigidbody);
         Assert.Equal(9f, h.Distance, 3);
         Assert.Equal(-1f, h.Normal.Z, 4);
+        // From inside the box a ray looks past it.
+        Assert.False(Physics.Raycast(new Vec3(0, 1, 10), Vec3.UnitZ, 30));
     }
 
     [Fact]
@@ -93,9 +95,9 @@ public class ConsultasTests
         Assert.True(h.Normal.Z < -0.9f);
         Assert.False(Physics.SphereCast(new Vec3(0.5f, 0.8f, 0), 0.9f, Vec3.UnitZ, out _, 7, Vehiculos));
         Assert.False(Physics.SphereCast(new Vec3(6, 0.8f, 0), 0.9f, Vec3.UnitZ, out _, 30, Vehiculos));
-        // All layers: the same sphere starts touching the floor.
+        // All layers: the same sphere starts touching the floor, which it looks past.
         Assert.True(Physics.SphereCast(new Vec3(0.5f, 0.8f, 0), 0.9f, Vec3.UnitZ, out h, 30));
-        Assert.Equal(0f, h.Distance, 3);
+        Assert.Same(caja, h.Rigidbody);
     }
 
     [Fact]

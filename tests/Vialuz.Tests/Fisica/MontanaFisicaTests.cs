@@ -19,7 +19,7 @@ public sealed class MontanaSolida
 public class MontanaFisicaTests : IClassFixture<MontanaSolida>
 {
     readonly MontanaSolida m;
-    public MontanaFisicaTests(MontanaSolida m) { this.m = m; PhysicsWorld.MakeCurrentForTests(m.Motor); }
+    public MontanaFisicaTests(MontanaSolida m) { this.m = m; PhysicsWorld.MakeCurrent(m.Motor); }
 
     static bool EnPueblo(Vec3 p) => MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) < 400f;
 
