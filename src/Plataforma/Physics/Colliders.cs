@@ -58,6 +58,7 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal bool dirty;
     internal bool registered;
+    internal bool countedTrigger;
 
     protected void Changed()
     {

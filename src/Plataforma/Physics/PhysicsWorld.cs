@@ -139,7 +139,6 @@ public sealed partial class PhysicsWorld
     internal void Register(Collider c)
     {
         c.registered = true;
-        if (c.IsTrigger) triggerCount++;
         MarkDirty(c);
     }
 
@@ -147,6 +146,7 @@ public sealed partial class PhysicsWorld
     {
         if (!c.registered) return;
         Detach(c);
+        if (c.countedTrigger) { c.countedTrigger = false; triggerCount--; }
         c.registered = false;
         dirty.Remove(c);
     }
@@ -231,6 +231,7 @@ public sealed partial class PhysicsWorld
     void Attach(Collider c)
     {
         Detach(c);
+        if (c.IsTrigger != c.countedTrigger) { c.countedTrigger = c.IsTrigger; triggerCount += c.IsTrigger ? 1 : -1; }
         var rb = FindRigidbody(c.GameObject);
         if (rb != null && c is not MeshCollider && c is not TerrainCollider)
         {

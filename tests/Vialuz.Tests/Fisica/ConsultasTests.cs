@@ -110,4 +110,39 @@ public class ConsultasTests
         Assert.Empty(Physics.OverlapSphere(new Vec3(40, 5, 0), 0.5f));
         Assert.Contains(suelo, Physics.OverlapSphere(new Vec3(2, 0.3f, 2), 0.5f));
     }
+
+    [Theory]
+    [InlineData(0, 2f, 0.35f)]
+    [InlineData(1, 0.35f, 2f)]
+    [InlineData(2, 0.35f, 0.35f)]
+    public void UnaCapsulaSeExtiendeAlLargoDeSuEje(int eje, float mitadX, float mitadY)
+    {
+        var motor = Banco.Motor();
+        var go = motor.Scene.CreateObject("Tronco");
+        go.Transform.Position = new Vec3(0, 10, 0);
+        var c = go.AddComponent<CapsuleCollider>();
+        c.Radius = 0.35f;
+        c.Height = 4f;
+        c.Direction = eje;
+        Assert.True(Physics.Raycast(new Vec3(-10, 10, 0), Vec3.UnitX, out var h));
+        Assert.Same(c, h.Collider);
+        Assert.Equal(10 - mitadX, h.Distance, 3);
+        Assert.True(Physics.Raycast(new Vec3(0, 20, 0), -Vec3.UnitY, out h));
+        Assert.Equal(10 - mitadY, h.Distance, 3);
+    }
+
+    [Fact]
+    public void UnGatilloNoDetieneANadie()
+    {
+        var motor = Banco.Motor();
+        Banco.Malla(motor, Banco.Cuadro(10, 0));
+        var g = motor.Scene.CreateObject("gatillo");
+        g.Transform.Position = new Vec3(0, 2, 0);
+        var gatillo = g.AddComponent<BoxCollider>();
+        gatillo.Size = new Vec3(4, 0.5f, 4);
+        gatillo.IsTrigger = true;
+        var caja = Banco.Caja(motor, new Vec3(0, 5, 0), Vec3.One);
+        Banco.Pasos(motor, 200);
+        Assert.InRange(caja.Position.Y, 0.488f, 0.505f);
+    }
 }
