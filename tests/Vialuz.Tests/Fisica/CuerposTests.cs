@@ -68,8 +68,26 @@ public class CuerposTests
         Assert.True(caja.Position.X > empuje.Position.X + 1.4f);
     }
 
-    [Fact]
-    public void LaDeteccionContinuaDetieneUnaEsferaRapidaEnUnaParedDelgada()
+    /// <summary>A wall 0.05 m thick across z = 10: a box, or two facing sheets of triangles like the guardrail's.</summary>
+    static void Pared(Engine motor, bool malla)
+    {
+        var pared = motor.Scene.CreateObject("pared");
+        pared.Transform.Position = new Vec3(0, 0, 10);
+        if (!malla) { pared.AddComponent<BoxCollider>().Size = new Vec3(10, 10, 0.05f); return; }
+        const float h = 5, e = 0.025f;
+        var m = new Mesh("muro")
+        {
+            Vertices = [new(-h, -h, -e), new(h, -h, -e), new(h, h, -e), new(-h, h, -e), new(-h, -h, e), new(h, -h, e), new(h, h, e), new(-h, h, e)],
+        };
+        // The near sheet faces −z, the far one +z.
+        m.SetTriangles([0, 2, 1, 0, 3, 2, 4, 5, 6, 4, 6, 7], 0);
+        pared.AddComponent<MeshCollider>().SharedMesh = m;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LaDeteccionContinuaDetieneUnaEsferaRapidaEnUnaParedDelgada(bool malla)
     {
         int atraviesan = 0, sinCcdAtraviesan = 0;
         for (int k = 0; k < 8; k++)
@@ -77,9 +95,7 @@ public class CuerposTests
             foreach (bool ccd in new[] { true, false })
             {
                 var motor = Banco.Motor();
-                var pared = motor.Scene.CreateObject("pared");
-                pared.Transform.Position = new Vec3(0, 0, 10);
-                pared.AddComponent<BoxCollider>().Size = new Vec3(10, 10, 0.05f);
+                Pared(motor, malla);
                 var bola = motor.Scene.CreateObject("bola");
                 bola.Transform.Position = new Vec3(0, 0, k * 0.09f);
                 bola.AddComponent<SphereCollider>().Radius = 0.33f;
