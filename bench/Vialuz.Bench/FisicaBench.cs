@@ -12,6 +12,7 @@ public class FisicaBench
 {
     Engine motor = null!;
     readonly List<Rigidbody> cajas = new();
+    readonly List<WheelCollider[]> coches = new();
     int paso;
 
     [GlobalSetup]
@@ -78,9 +79,9 @@ public class FisicaBench
 
         for (int i = 0; i < 6; i++)
         {
-            var c = Coche(s, new Vec3(-60 + i * 24, 10.05f, -20));
-            foreach (var w in c) { w.MotorTorque = 150; }
+            var c = Coche(s, new Vec3(-75 + i * 30, 10.05f, -20));
             c[0].SteerAngle = c[1].SteerAngle = 10;
+            coches.Add(c);
         }
         // Settle and warm up.
         for (int i = 0; i < 300; i++) Paso();
@@ -127,6 +128,14 @@ public class FisicaBench
     {
         paso++;
         for (int i = 0; i < cajas.Count; i++) cajas[i].MovePosition(Circulo(i, paso));
+        // Each car holds about 12 m/s on its 15 m circle, so the scene stays the same however long it runs.
+        for (int i = 0; i < coches.Count; i++)
+        {
+            var c = coches[i];
+            float v = c[0].AttachedRigidbody!.Velocity.Length();
+            float t = v < 12 ? 150 : 0;
+            for (int k = 0; k < 4; k++) c[k].MotorTorque = t;
+        }
         motor.Physics.Step(0.01f);
     }
 }
