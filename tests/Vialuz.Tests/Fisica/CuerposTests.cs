@@ -192,6 +192,22 @@ public class CuerposTests
         Assert.True(d.RelativeVelocity.Z > 7.5f); // the bullet's velocity relative to the still box
     }
 
+    [Fact]
+    public void ElTerrenoAvisaDelChoqueYCombinaSuFriccion()
+    {
+        var motor = Banco.Motor();
+        var t = Banco.Terreno(motor, 65, 128, 20, (x, z) => 2, -64, -64);
+        t.Material = new PhysicsMaterial("Pasto") { DynamicFriction = 0.6f, StaticFriction = 0.7f };
+        var rb = Banco.Caja(motor, new Vec3(0, 3, 0), Vec3.One, 100);
+        var aviso = rb.GameObject.AddComponent<Choques>();
+        rb.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial("Hielo") { DynamicFriction = 0.02f, FrictionCombine = FrictionCombine.Minimum };
+        Banco.Pasos(motor, 100);
+        Assert.Contains(aviso.entradas, c => c.Collider == t && c.Rigidbody == null && c.RelativeVelocity.Y < -3f);
+        rb.Velocity = new Vec3(5, 0, 0);
+        Banco.Pasos(motor, 100);
+        Assert.True(rb.Velocity.X > 4.5f, $"ice on grass slides on: {rb.Velocity}");
+    }
+
     [Theory]
     [InlineData(FrictionCombine.Average, 0.9f, 0.1f, true)]
     [InlineData(FrictionCombine.Minimum, 0.9f, 0.1f, false)]
