@@ -35,7 +35,7 @@ public sealed partial class Juego
     /// </summary>
     public static void Pintar(ModeloCarro m, Rgba c)
     {
-        MeshRenderer?[] renderers = m.carrocerias is { Length: > 0 } cs ? cs : [m.carroceria];
+        MeshRenderer?[] renderers = m.carrocerias.Length > 0 ? m.carrocerias : new MeshRenderer?[] { m.carroceria };
         var hechos = new Dictionary<int, Material>();
         foreach (var r in renderers)
         {
