@@ -99,7 +99,15 @@ public static partial class FabricaCarros
         m.SetTriangles(interior.ToArray(), 2, calculateBounds: false);
 
         Vec3 afuera = derecha ? Vec3.UnitX : -Vec3.UnitX;
-        Orientar(m, 0, g => new Vec3(0, g.Y, g.Z));
+        // The tyre faces away from the middle of its own cross-section: tread and shoulders away
+        // from the axle, the flat side walls (whose faces are square to the axle, where "away from
+        // the axle" cannot decide) out along the axle.
+        float medio = 0.83f * R;
+        Orientar(m, 0, g =>
+        {
+            float rho = MathF.Sqrt(g.Y * g.Y + g.Z * g.Z);
+            return rho > 1e-6f ? new Vec3(g.X, g.Y * (1 - medio / rho), g.Z * (1 - medio / rho)) : new Vec3(g.X, 0, 0);
+        });
         Orientar(m, 1, _ => afuera);
         Orientar(m, 2, _ => afuera);
         m.RecalculateNormals();
