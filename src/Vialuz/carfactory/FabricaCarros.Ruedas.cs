@@ -22,8 +22,8 @@ public static partial class FabricaCarros
         }
     }
 
-    /// <summary>How many wheel meshes the cache holds.</summary>
-    internal static int RuedasGuardadas { get { lock (candadoRuedas) return ruedas.Count; } }
+    /// <summary>Empties the wheel cache, so a benchmark can time a car's first build.</summary>
+    internal static void OlvidarRuedas() { lock (candadoRuedas) ruedas.Clear(); }
 
     static Mesh HacerRueda(float R, float w, bool derecha)
     {
