@@ -3,14 +3,14 @@ namespace Vialuz;
 /// <summary>Collects a car body: vertices, texture coordinates and one triangle list per sub-mesh.</summary>
 public sealed class Constructor
 {
-    public readonly List<Vec3> v = new();
-    public readonly List<Vec2> uv = new();
+    public readonly List<Vec3> v = new(2200);
+    public readonly List<Vec2> uv = new(2200);
     public readonly List<int>[] t;
 
     public Constructor()
     {
         t = new List<int>[FabricaCarros.NSub];
-        for (int s = 0; s < t.Length; s++) t[s] = new List<int>();
+        for (int s = 0; s < t.Length; s++) t[s] = new List<int>(s <= FabricaCarros.Plastico ? 4096 : 256);
     }
 
     static readonly Vec3[] Normales = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitY, -Vec3.UnitY, Vec3.UnitZ, -Vec3.UnitZ];
@@ -33,10 +33,22 @@ public sealed class Constructor
             }
             Vec3 cara = Vec3.Cross(v[i + 1] - v[i], v[i + 2] - v[i]);
             if (Vec3.Dot(Vec3.Transform(n, rot), cara) > 0)
-                lista.AddRange([i, i + 1, i + 2, i + 2, i + 1, i + 3]);
+            {
+                Tri(lista, i, i + 1, i + 2);
+                Tri(lista, i + 2, i + 1, i + 3);
+            }
             else
-                lista.AddRange([i, i + 2, i + 1, i + 1, i + 2, i + 3]);
+            {
+                Tri(lista, i, i + 2, i + 1);
+                Tri(lista, i + 1, i + 2, i + 3);
+            }
         }
+    }
+
+    /// <summary>Appends one triangle.</summary>
+    public static void Tri(List<int> t, int a, int b, int c)
+    {
+        t.Add(a); t.Add(b); t.Add(c);
     }
 
     /// <summary>The collected body as a mesh with every sub-mesh, normals and bounds.</summary>

@@ -143,7 +143,8 @@ public static partial class FabricaCarros
                     _ => enCabina && (parabrisas || luneta) ? Vidrio : Pintura,
                 };
                 int o = k % N, n = (k + 1) % N;
-                cons.t[sub].AddRange([A + o, B + o, A + n, A + n, B + o, B + n]);
+                Constructor.Tri(cons.t[sub], A + o, B + o, A + n);
+                Constructor.Tri(cons.t[sub], A + n, B + o, B + n);
             }
         }
 
@@ -159,8 +160,8 @@ public static partial class FabricaCarros
             for (int m = 0; m < N; m++)
             {
                 int a = C + 1 + m, b = C + 1 + (m + 1) % N;
-                if (extremo == 0) cons.t[Pintura].AddRange([C, a, b]);
-                else cons.t[Pintura].AddRange([C, b, a]);
+                if (extremo == 0) Constructor.Tri(cons.t[Pintura], C, a, b);
+                else Constructor.Tri(cons.t[Pintura], C, b, a);
             }
         }
 

@@ -30,8 +30,8 @@ public static partial class FabricaCarros
         float r0 = 0.66f * R;
         var v = new List<Vec3>(378);
         var llanta = new List<int>(28 * 7 * 6);
-        var cara = new List<int>();
-        var interior = new List<int>();
+        var cara = new List<int>(45 * 6);
+        var interior = new List<int>(20 * 6);
 
         int Disco(float x, float rIn, float rOut, List<int> t, int lados)
         {
@@ -46,7 +46,8 @@ public static partial class FabricaCarros
             for (int i = 0; i < lados; i++)
             {
                 int s = primero + 2 * i;
-                t.AddRange([s, s + 2, s + 1, s + 1, s + 2, s + 3]);
+                Constructor.Tri(t, s, s + 2, s + 1);
+                Constructor.Tri(t, s + 1, s + 2, s + 3);
             }
             return primero;
         }
@@ -66,7 +67,8 @@ public static partial class FabricaCarros
             for (int k = 0; k < 7; k++)
             {
                 int a = 8 * i + k, b = 8 * (i + 1) + k;
-                llanta.AddRange([a, a + 1, b, b, a + 1, b + 1]);
+                Constructor.Tri(llanta, a, a + 1, b);
+                Constructor.Tri(llanta, b, a + 1, b + 1);
             }
 
         Disco(w / 2 - 0.03f, 0.86f * r0, r0, cara, 28);
@@ -84,7 +86,8 @@ public static partial class FabricaCarros
             v.Add(x + 0.2f * r0 * e - 0.13f * r0 * lado);
             v.Add(x + 0.88f * r0 * e + 0.07f * r0 * lado);
             v.Add(x + 0.88f * r0 * e - 0.07f * r0 * lado);
-            cara.AddRange([s, s + 2, s + 1, s + 1, s + 2, s + 3]);
+            Constructor.Tri(cara, s, s + 2, s + 1);
+            Constructor.Tri(cara, s + 1, s + 2, s + 3);
         }
 
         var verts = v.ToArray();
