@@ -244,6 +244,42 @@ public class TerrenoTests : IClassFixture<MontanaCompleta>
         Assert.True(empinados > 100 && altos > 0 && pastos > 50000 && orillas > 1000, $"{empinados} steep, {altos} high, {pastos} grass, {orillas} road");
     }
 
+    /// <summary>A tilted plane 100 m square: <paramref name="grados"/> along x, <paramref name="altura"/> m at its middle.</summary>
+    static TerrainData Plano(float grados, float altura)
+    {
+        var d = new TerrainData(101, 1, 4, new Vec3(100f, 300f, 100f));
+        float subida = MathF.Tan(grados * MathF.PI / 180f);
+        for (int i = 0; i < 101; i++)
+            for (int j = 0; j < 101; j++)
+                d.Heights[i * 101 + j] = (altura + subida * (j - 50)) / 300f;
+        return d;
+    }
+
+    [Theory]
+    // Slope, height, world point far from the road; share of open field, raw rock.
+    [InlineData(0f, 100f, -1000f, -1000f, 1f, 0f)]
+    [InlineData(26f, 100f, -1000f, -1000f, 1f, 0f)]
+    [InlineData(33f, 100f, -1000f, -1000f, 1f, 0.5f)]
+    [InlineData(45f, 100f, -1000f, -1000f, 1f, 1f)]
+    [InlineData(0f, 170f, 600f, -500f, 1f, 0f)]
+    [InlineData(0f, 192.5f, 600f, -500f, 1f, 0.35f)]
+    [InlineData(0f, 250f, 600f, -500f, 1f, 0.7f)]
+    [InlineData(45f, 250f, 600f, -500f, 1f, 1f)]
+    // The town's rim, halfway through the blend, and the town itself.
+    [InlineData(33f, 100f, 362.5f, 200f, 0.5f, 0.5f)]
+    [InlineData(45f, 100f, -200f, 100f, 0f, 1f)]
+    public void PesosCrudos_RocaPorPendienteYAlturaConcretoEnElPueblo(float grados, float altura, float x, float z, float campo, float roca)
+    {
+        var (p, r, t, c) = mundo.PesosCrudos(Plano(grados, altura), 0.5f, 0.5f, x, z);
+        Assert.True(mundo.DistanciaVia(x, z, out _) > 14f);
+        // Off the road the dirt is the noise's quarter.
+        float tierra = 0.25f * Mundo.Fbm(x * 0.02f, z * 0.02f, 2);
+        Assert.Equal(campo * roca, r, 1e-3f);
+        Assert.Equal(campo * tierra, t, 1e-4f);
+        Assert.Equal(campo * MathF.Max(0f, 1f - roca - tierra), p, 1e-3f);
+        Assert.Equal(1f - campo, c, 1e-5f);
+    }
+
     [Fact]
     public void PesosCrudos_SobreElEjeFueraDelPuebloLaTierraLlegaANueveDecimos()
     {
