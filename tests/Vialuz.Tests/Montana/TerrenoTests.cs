@@ -4,7 +4,6 @@ namespace Vialuz.Tests.Montana;
 public class TerrenoTests : IClassFixture<MontanaCompleta>
 {
     const int Res = 1025;
-    const float Paso = 2400f / 1024f;
 
     readonly Mundo mundo;
     readonly Terrain terreno;
@@ -83,7 +82,6 @@ public class TerrenoTests : IClassFixture<MontanaCompleta>
     [Fact]
     public void Tallado_PlanoBajoLaViaTaludesHastaElAlcanceYRuidoMasAlla()
     {
-        int bajo = 0, corte = 0, relleno = 0, intactos = 0;
         var fallos = new System.Collections.Concurrent.ConcurrentBag<string>();
         var cuenta = new int[4];
         Parallel.For(0, (Res + 2) / 3, fi =>
@@ -120,12 +118,13 @@ public class TerrenoTests : IClassFixture<MontanaCompleta>
             Interlocked.Add(ref cuenta[2], r);
             Interlocked.Add(ref cuenta[3], n);
         });
-        (bajo, corte, relleno, intactos) = (cuenta[0], cuenta[1], cuenta[2], cuenta[3]);
+        var (bajo, corte, relleno, intactos) = (cuenta[0], cuenta[1], cuenta[2], cuenta[3]);
         Assert.True(fallos.IsEmpty, $"{fallos.Count} samples off, e.g. {string.Join("; ", fallos.Take(5))}");
         // The road really cuts into hillsides and sits on fill elsewhere.
         Assert.True(bajo > 1000 && corte > 1000 && relleno > 1000 && intactos > 1000, $"{bajo} under, {corte} cut, {relleno} fill, {intactos} untouched");
     }
 
+    /// <summary>Every sample of the town square: ground at 10 m, 0.35 m lower only under the highway.</summary>
     [Fact]
     public void Pueblo_SueloADiezYSoloBajaBajoLaVia()
     {
