@@ -13,6 +13,25 @@ public enum Key
     LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
 }
 
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>Gamepad buttons by position, numbered as the window library numbers them.</summary>
+public enum GamepadButton
+{
+    DpadUp = 1, DpadRight, DpadDown, DpadLeft,
+    /// <summary>Y on an Xbox pad, triangle on a PlayStation pad.</summary>
+    North, East, South, West,
+    LeftBumper, LeftTriggerButton, RightBumper, RightTriggerButton,
+    Back, Guide, Start, LeftStick, RightStick,
+}
+
+/// <summary>Sticks run −1..1 (right and down positive); triggers 0 (released) to 1.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, Vec2 Position, TouchPhase Phase);
+
 /// <summary>Input state of the current frame, written by the front end before the frame runs.</summary>
 public sealed class Input
 {
@@ -27,6 +46,52 @@ public sealed class Input
 
     public Vec2 MousePosition { get; set; }
 
+    const int MouseButtons = 3;
+    readonly bool[] mouseDown = new bool[MouseButtons];
+    readonly bool[] mousePressed = new bool[MouseButtons];
+    readonly bool[] mouseReleased = new bool[MouseButtons];
+
+    public bool GetMouseButton(MouseButton b) => mouseDown[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => mousePressed[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => mouseReleased[(int)b];
+
+    public void SetMouseButton(MouseButton b, bool isDown)
+    {
+        int i = (int)b;
+        if (isDown && !mouseDown[i]) mousePressed[i] = true;
+        if (!isDown && mouseDown[i]) mouseReleased[i] = true;
+        mouseDown[i] = isDown;
+    }
+
+    /// <summary>The screen's touch points this frame, GUI pixels from the top left; none on an ordinary desktop.</summary>
+    public readonly List<Touch> Touches = new(10);
+
+    /// <summary>False where the device has no accelerometer (every desktop); <see cref="Acceleration"/> then stays zero.</summary>
+    public bool AccelerometerAvailable { get; set; }
+    /// <summary>Device acceleration in g, x to the right of the screen, y up it, z out of it.</summary>
+    public Vec3 Acceleration { get; set; }
+
+    const int ButtonCount = 18;
+    readonly bool[] padDown = new bool[ButtonCount];
+    readonly bool[] padPressed = new bool[ButtonCount];
+    readonly float[] axes = new float[6];
+
+    /// <summary>A gamepad is connected (the first one is read).</summary>
+    public bool GamepadConnected { get; set; }
+
+    public bool GetGamepadButton(GamepadButton b) => GamepadConnected && padDown[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => GamepadConnected && padPressed[(int)b];
+    public float GetGamepadAxis(GamepadAxis a) => GamepadConnected ? axes[(int)a] : 0f;
+
+    public void SetGamepadButton(GamepadButton b, bool isDown)
+    {
+        int i = (int)b;
+        if (isDown && !padDown[i]) padPressed[i] = true;
+        padDown[i] = isDown;
+    }
+
+    public void SetGamepadAxis(GamepadAxis a, float value) => axes[(int)a] = value;
+
     /// <summary>Sets a key's state for this frame; edges are derived from the previous state.</summary>
     public void SetKey(Key k, bool isDown)
     {
@@ -40,5 +105,8 @@ public sealed class Input
     {
         Array.Clear(pressed);
         Array.Clear(released);
+        Array.Clear(mousePressed);
+        Array.Clear(mouseReleased);
+        Array.Clear(padPressed);
     }
 }

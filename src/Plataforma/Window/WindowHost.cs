@@ -27,7 +27,7 @@ public static class WindowHost
             Console.Error.WriteLine("The window could not be created (no usable OpenGL 3.3 context).");
             return 2;
         }
-        using var presenter = new WindowPresenter(options);
+        var presenter = new WindowPresenter(options);
         engine.Presenter = presenter;
         int applied = -1;
         try
@@ -42,8 +42,11 @@ public static class WindowHost
                 engine.Screen.Width = GetScreenWidth();
                 engine.Screen.Height = GetScreenHeight();
                 ReadInput(engine.Input);
+                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 engine.Frame(GetFrameTime());
+                options.AfterFrame?.Invoke(engine, presenter.LastStats);
                 if (options.QuitAfterFrame > 0 && engine.Time.FrameCount >= options.QuitAfterFrame) break;
+                if (options.QuitWhen?.Invoke(engine) == true) break;
             }
         }
         finally
@@ -57,9 +60,23 @@ public static class WindowHost
 
     static readonly Key[] keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
+    static readonly GamepadButton[] padButtons = Enum.GetValues<GamepadButton>();
+
     static void ReadInput(Input input)
     {
         foreach (var k in keys) input.SetKey(k, IsKeyDown((KeyboardKey)(int)k));
         input.MousePosition = GetMousePosition();
+        for (int b = 0; b < 3; b++) input.SetMouseButton((MouseButton)b, IsMouseButtonDown((Raylib_cs.MouseButton)b));
+        // The window library reports the mouse as touch point 0 on a desktop; that is not a touch.
+        input.Touches.Clear();
+        input.AccelerometerAvailable = false;
+        bool pad = IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        if (!pad) return;
+        foreach (var b in padButtons) input.SetGamepadButton(b, IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)(int)b));
+        for (int a = 0; a < 4; a++) input.SetGamepadAxis((GamepadAxis)a, GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a));
+        // Triggers rest at −1 in the library; the game wants 0 released, 1 pressed.
+        input.SetGamepadAxis(GamepadAxis.LeftTrigger, (GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, (GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
     }
 }

@@ -11,16 +11,22 @@ public struct FrameStats
     public int Triangles;
     public int ShadowDrawCalls;
     public int Culled;
+    /// <summary>Draw calls of the reflection probe's capture this frame.</summary>
+    public int ProbeDrawCalls;
+    /// <summary>CPU time spent issuing the 3-D frame, in milliseconds.</summary>
+    public double DrawMs;
 }
 
 /// <summary>
 /// Draws a scene from a camera: sun shadows in two cascades, the procedural sky, opaque meshes,
 /// the terrain by chunks and levels of detail, then transparent meshes back to front. The world
-/// is left-handed and the GPU's frame right-handed: every model matrix carries a z flip, which
-/// also turns the world's clockwise front faces into the GPU's counter-clockwise ones.
+/// is left-handed and the GPU's frame right-handed: every model matrix and the camera carry a z
+/// flip. The picture is unchanged by it, so the world's clockwise front faces stay clockwise on
+/// screen, where OpenGL calls them back faces: the 3-D passes cull OpenGL's front faces instead.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    const int CullGlFront = 0, CullGlBack = 1;
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 
     /// <summary>A world (row-vector) model matrix as the GPU takes it.</summary>
@@ -33,7 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public RL.Material Material;
         public int CamPos, SunDir, SunColor, Sky, Horizon, Ground, Ambient, FogColor, FogParams, LightVP0, LightVP1, ShadowParams;
         public int Surface, EmissionCut, Unlit;
-        public int TileX, TileZ, Smooth, BasemapDistance;
+        public int TileX, TileZ, Smooth, BasemapDistance, Reflections;
 
         public Program(string vs, string fs)
         {
@@ -43,6 +49,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Horizon = L("horizonColor"); Ground = L("groundColor"); Ambient = L("ambientIntensity");
             FogColor = L("fogColor"); FogParams = L("fogParams"); LightVP0 = L("lightVP0"); LightVP1 = L("lightVP1");
             ShadowParams = L("shadowParams"); Surface = L("surface"); EmissionCut = L("emissionCut"); Unlit = L("unlit");
+            Reflections = L("reflections");
+            Shader.Locs[(int)RL.ShaderLocationIndex.MapCubemap] = L("envMap");
             TileX = L("tileX"); TileZ = L("tileZ"); Smooth = L("smooth4"); BasemapDistance = L("basemapDistance");
             Shader.Locs[(int)RL.ShaderLocationIndex.MapRoughness] = L("texture3");
             Shader.Locs[(int)RL.ShaderLocationIndex.MapOcclusion] = L("texture4");
@@ -71,6 +79,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<TerrainData, TerrainChunks> chunks = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> renderers = new(1024);
     readonly List<Terrain> terrains = new(4);
+    readonly List<(float distance, ParticleSystem system)> particles = new(64);
+    readonly Comparison<(float distance, ParticleSystem system)> farthestSystemFirst = (a, b) => b.distance.CompareTo(a.distance);
+    readonly Dictionary<ParticleSystem, ParticleBuffers> particleBuffers = new(ReferenceEqualityComparer.Instance);
     readonly List<(float distance, MeshRenderer renderer, int subMesh)> transparent = new(256);
     readonly Comparison<(float distance, MeshRenderer renderer, int subMesh)> farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
 
@@ -100,33 +111,160 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(Scene scene, Camera camera, int width, int height)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats = default;
         Collect(scene);
         var rs = scene.RenderSettings;
+        CaptureProbeFace(rs);
+
         var t = camera.Transform;
         Vec3 eye = t.Position, f = t.Forward, r = t.Right, u = t.Up;
         float aspect = width / (float)Math.Max(1, height);
-        var view = Frustum.Perspective(eye, f, r, u, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
-
         pixelsPerMetre = height / (2f * MathF.Tan(camera.FieldOfView * 0.5f * Mathx.Deg2Rad));
         PrepareShadows(rs, eye, f, r, u, camera, aspect);
-        SetEnvironment(rs, eye);
-
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        var cam3 = new RL.Camera3D(ToGpu(eye), ToGpu(eye + f), ToGpu(u), camera.FieldOfView, RL.CameraProjection.Perspective);
-        BeginMode3D(cam3);
-        DrawSky(eye);
-        DrawOpaque(view, eye, camera.CullingMask);
-        foreach (var tr in terrains) DrawTerrain(tr, view, eye, shadow: false);
-        DrawTransparent(eye);
-        EndMode3D();
+        SetEnvironment(rs, eye, shadowsThisFrame, probeReady);
+        RenderView(eye, f, r, u, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip, camera.CullingMask, full: true);
+        Stats.DrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
+
+    /// <summary>
+    /// Sky, opaque meshes and terrain (and, for the player's view, transparent meshes and
+    /// particles) from one eye into whatever target is bound, with its own matrices.
+    /// </summary>
+    void RenderView(Vec3 eye, Vec3 f, Vec3 r, Vec3 u, float fov, float aspect, float near, float far, int mask, bool full)
+    {
+        var view = Frustum.Perspective(eye, f, r, u, fov, aspect, near, far);
+        RL.Rlgl.DrawRenderBatchActive();
+        var savedProjection = RL.Rlgl.GetMatrixProjection();
+        var savedModelview = RL.Rlgl.GetMatrixModelview();
+        RL.Rlgl.SetMatrixProjection(RL.Raymath.MatrixPerspective(fov * Mathx.Deg2Rad, aspect, near, far));
+        RL.Rlgl.SetMatrixModelView(RL.Raymath.MatrixLookAt(ToGpu(eye), ToGpu(eye + f), ToGpu(u)));
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.SetCullFace(CullGlFront);
+        DrawSky(eye);
+        DrawOpaque(view, eye, mask);
+        foreach (var tr in terrains) DrawTerrain(tr, view, eye, shadow: false);
+        if (full)
+        {
+            DrawTransparent(eye);
+            DrawParticles(view, eye, f, r, u);
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetCullFace(CullGlBack);
+        RL.Rlgl.SetMatrixProjection(savedProjection);
+        RL.Rlgl.SetMatrixModelView(savedModelview);
+        RL.Rlgl.DisableDepthTest();
+    }
+
+    // ---- reflection probe ---------------------------------------------------------------
+
+    ReflectionProbe? probe;
+    int probeRequestsSeen, probeFace = -1, probeSize;
+    bool probeReady;
+    uint probeFbo, probeDepth;
+    RL.Texture2D probeCube, blackCube;
+
+    /// <summary>Cube faces in the GPU's frame: where each looks and its up, as cube maps are laid out.</summary>
+    static readonly (Vec3 forward, Vec3 up)[] CubeFaces =
+    [
+        (new(1, 0, 0), new(0, -1, 0)), (new(-1, 0, 0), new(0, -1, 0)),
+        (new(0, 1, 0), new(0, 0, 1)), (new(0, -1, 0), new(0, 0, -1)),
+        (new(0, 0, 1), new(0, -1, 0)), (new(0, 0, -1), new(0, -1, 0)),
+    ];
+
+    /// <summary>
+    /// A new render request of the scene's probe starts a capture; each frame then renders one
+    /// face (or all six when the probe does not slice its work) from where the probe stands.
+    /// </summary>
+    void CaptureProbeFace(RenderSettings rs)
+    {
+        if (probe == null || !QualitySettings.RealtimeReflectionProbes) return;
+        if (probe.RenderRequests != probeRequestsSeen)
+        {
+            probeRequestsSeen = probe.RenderRequests;
+            if (probeFace < 0) probeFace = 0;
+        }
+        if (probeFace < 0) return;
+        EnsureProbeTarget(Math.Clamp(probe.Resolution, 16, 2048));
+        var kept = Stats;
+        int faces = probe.TimeSlicing == ReflectionProbeTimeSlicing.IndividualFaces ? 1 : 6;
+        Vec3 eye = probe.Transform.Position;
+        // No shadows and no reflections of itself inside the capture.
+        shadowsThisFrame = false;
+        SetEnvironment(rs, eye, shadows: false, reflections: false);
+        for (int k = 0; k < faces && probeFace < 6; k++, probeFace++)
+        {
+            var (gf, gu) = CubeFaces[probeFace];
+            Vec3 f = ToGpu(gf), u = ToGpu(gu), r = Vec3.Cross(u, f);
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.FramebufferAttach(probeFbo, probeCube.Id, RL.FramebufferAttachType.ColorChannel0, (RL.FramebufferAttachTextureType)probeFace, 0);
+            RL.Rlgl.EnableFramebuffer(probeFbo);
+            RL.Rlgl.Viewport(0, 0, probeSize, probeSize);
+            RL.Rlgl.ClearScreenBuffers();
+            RenderView(eye, f, r, u, 90f, 1f, 0.3f, MathF.Max(1f, probe.FarClip), ~0, full: false);
+            RL.Rlgl.DisableFramebuffer();
+            RL.Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+        }
+        if (probeFace >= 6)
+        {
+            probeFace = -1;
+            probeReady = true;
+        }
+        Stats = kept with { ProbeDrawCalls = Stats.DrawCalls - kept.DrawCalls };
+    }
+
+    void EnsureProbeTarget(int size)
+    {
+        if (probeSize == size) return;
+        ReleaseProbeTarget();
+        probeSize = size;
+        probeCube = new RL.Texture2D
+        {
+            Id = RL.Rlgl.LoadTextureCubemap(null, size, RL.PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8,
+        };
+        RL.Rlgl.TextureParameters(probeCube.Id, 0x2801, 0x2601); // min filter: linear
+        RL.Rlgl.TextureParameters(probeCube.Id, 0x2800, 0x2601); // mag filter: linear
+        probeFbo = RL.Rlgl.LoadFramebuffer();
+        probeDepth = RL.Rlgl.LoadTextureDepth(size, size, true);
+        RL.Rlgl.FramebufferAttach(probeFbo, probeDepth, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Renderbuffer, 0);
+        RL.Rlgl.FramebufferAttach(probeFbo, probeCube.Id, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.CubemapPositiveX, 0);
+        if (!RL.Rlgl.FramebufferComplete(probeFbo)) throw new InvalidOperationException("The reflection probe's framebuffer could not be completed.");
+        probeReady = false;
+    }
+
+    void ReleaseProbeTarget()
+    {
+        if (probeFbo != 0) RL.Rlgl.UnloadFramebuffer(probeFbo);
+        if (probeCube.Id != 0) RL.Rlgl.UnloadTexture(probeCube.Id);
+        probeFbo = 0;
+        probeCube = default;
+        probeSize = 0;
+        probeReady = false;
+    }
+
+    /// <summary>A 1-pixel cube for the reflection sampler while no capture exists, so it never meets a flat texture.</summary>
+    RL.Texture2D BlackCube
+    {
+        get
+        {
+            if (blackCube.Id == 0)
+            {
+                var px = stackalloc byte[4 * 6];
+                blackCube = new RL.Texture2D { Id = RL.Rlgl.LoadTextureCubemap(px, 1, RL.PixelFormat.UncompressedR8G8B8A8, 1), Width = 1, Height = 1, Mipmaps = 1 };
+            }
+            return blackCube;
+        }
+    }
+
+    RL.Texture2D ReflectionCube => probeReady ? probeCube : BlackCube;
 
     void Collect(Scene scene)
     {
         renderers.Clear();
         terrains.Clear();
+        particles.Clear();
+        probe = null;
         foreach (var root in scene.Roots) Collect(root);
     }
 
@@ -138,6 +276,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (cs[i] is MeshRenderer mr && mr.Enabled && mr.Mesh != null) renderers.Add(mr);
             else if (cs[i] is Terrain tr && tr.Enabled && tr.Data != null) terrains.Add(tr);
+            else if (cs[i] is ParticleSystem ps && ps.Enabled && ps.ParticleCount > 0) particles.Add((0f, ps));
+            else if (cs[i] is ReflectionProbe rp && rp.Enabled && rp.Mode == ReflectionProbeMode.Realtime) probe ??= rp;
         }
         var children = go.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
@@ -145,7 +285,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- environment -------------------------------------------------------------------
 
-    void SetEnvironment(RenderSettings rs, Vec3 eye)
+    void SetEnvironment(RenderSettings rs, Vec3 eye, bool shadows, bool reflections)
     {
         if (rs.Skybox != skyName)
         {
@@ -162,7 +302,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vec3 sunCol = rs.Sun is { } s2 && s2.Enabled ? V(s2.Color) * s2.Intensity : Vec3.Zero;
         var fog = new Vec3(rs.FogStart, rs.FogEnd, rs.Fog && rs.FogMode == FogMode.Linear ? 1 : 0);
         float texel = shadowSize > 0 ? 1f / shadowSize : 0;
-        var shadowParams = new Vector4(ShadowSplit, rs.Sun?.ShadowStrength ?? 0, texel, shadowsThisFrame ? 1 : 0);
+        var shadowParams = new Vector4(ShadowSplit, rs.Sun?.ShadowStrength ?? 0, texel, shadows ? 1 : 0);
         foreach (var p in environmentPrograms)
         {
             p.Set(p.CamPos, ToGpu(eye));
@@ -177,6 +317,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             p.Set(p.ShadowParams, shadowParams);
             p.Set(p.LightVP0, lightVP[0]);
             p.Set(p.LightVP1, lightVP[1]);
+            p.Set(p.Reflections, reflections ? 1f : 0f);
         }
     }
 
@@ -241,6 +382,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Every live particle system as camera-facing quads, farthest system first, after the transparent meshes.</summary>
+    void DrawParticles(in Frustum view, Vec3 eye, Vec3 f, Vec3 r, Vec3 u)
+    {
+        if (++particleSweep % 256 == 0) ForgetDestroyedSystems();
+        if (particles.Count == 0) return;
+        for (int i = 0; i < particles.Count; i++)
+            particles[i] = (Vec3.DistanceSquared(eye, particles[i].system.WorldBounds.Center), particles[i].system);
+        particles.Sort(farthestSystemFirst);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.DisableBackfaceCulling();
+        foreach (var (_, ps) in particles)
+        {
+            var mat = ps.Material;
+            if (mat == null || !view.Visible(ps.WorldBounds)) continue;
+            if (!particleBuffers.TryGetValue(ps, out var buffers) || buffers.Capacity < ps.MaxParticles)
+            {
+                if (buffers != null) meshes.Forget(buffers.Mesh);
+                buffers = new ParticleBuffers(ps.MaxParticles);
+                particleBuffers[ps] = buffers;
+            }
+            buffers.Write(ps, eye, r, u, -f);
+            RL.Rlgl.SetBlendMode(mat.Shader == ShaderKind.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            DrawSubMesh(buffers.Mesh, 0, mat, Matrix4x4.Identity, view, lit, receive: false);
+            RL.Rlgl.DrawRenderBatchActive();
+        }
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    int particleSweep;
+    readonly List<ParticleSystem> gone = new(16);
+
+    void ForgetDestroyedSystems()
+    {
+        gone.Clear();
+        foreach (var ps in particleBuffers.Keys) if (ps.GameObject.IsDestroyed) gone.Add(ps);
+        foreach (var ps in gone)
+        {
+            meshes.Forget(particleBuffers[ps].Mesh);
+            particleBuffers.Remove(ps);
+        }
+    }
+
     void DrawSubMesh(Mesh mesh, int s, Material mat, in Matrix4x4 world, in Frustum view, Program p, bool receive)
     {
         var pieces = meshes.Pieces(mesh, s);
@@ -250,6 +436,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var (cr, cg, cb, ca) = mat.Color.ToBytes();
         m.Maps[0].Color = new RL.Color(cr, cg, cb, ca);
         BindShadows(ref m, receive);
+        m.Maps[(int)RL.MaterialMapIndex.Cubemap].Texture = ReflectionCube;
         p.Set(p.Surface, new Vector4(mat.Tiling.X, mat.Tiling.Y, mat.Metallic, mat.Glossiness));
         p.Set(p.EmissionCut, new Vector4(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B, mat.AlphaCutoff));
         p.Set(p.Unlit, mat.Shader == ShaderKind.Unlit || mat.Shader == ShaderKind.Additive ? 1f : 0f);
@@ -305,6 +492,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (cr, cg, cb, ca) = (tr.MaterialTemplate?.Color ?? Rgba.White).ToBytes();
             m.Maps[0].Color = new RL.Color(cr, cg, cb, ca);
             BindShadows(ref m, true);
+            m.Maps[(int)RL.MaterialMapIndex.Cubemap].Texture = ReflectionCube;
             Vector4 tx = Vector4.One * 10, tz = Vector4.One * 10, sm = Vector4.Zero;
             for (int l = 0; l < 4; l++)
             {
@@ -424,14 +612,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.EnableFramebuffer(shadowFbo[c]);
         RL.Rlgl.Viewport(0, 0, shadowSize, shadowSize);
         RL.Rlgl.ClearScreenBuffers();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PushMatrix();
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.MultMatrixf(proj);
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.PushMatrix();
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.MultMatrixf(view);
+        // Set the matrices outright: rlgl's push in model-view mode redirects to its transform
+        // matrix, which pop never resets, and the main pass would inherit the light's view.
+        var savedProjection = RL.Rlgl.GetMatrixProjection();
+        var savedModelview = RL.Rlgl.GetMatrixModelview();
+        RL.Rlgl.SetMatrixProjection(proj);
+        RL.Rlgl.SetMatrixModelView(view);
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.DisableBackfaceCulling();
 
@@ -465,10 +651,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PopMatrix();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.PopMatrix();
+        RL.Rlgl.SetMatrixProjection(savedProjection);
+        RL.Rlgl.SetMatrixModelView(savedModelview);
         RL.Rlgl.DisableFramebuffer();
         RL.Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
     }
@@ -488,6 +672,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         ReleaseShadowMaps();
+        ReleaseProbeTarget();
+        if (blackCube.Id != 0) RL.Rlgl.UnloadTexture(blackCube.Id);
         meshes.Dispose();
         textures.Dispose();
         foreach (var p in environmentPrograms) p.Dispose();
