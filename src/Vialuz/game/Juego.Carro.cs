@@ -16,8 +16,9 @@ public sealed partial class Juego
     ];
 
     /// <summary>
-    /// A car of the type at the pose: a root "Carro …" holding the factory's painted model. The
-    /// driving parts join it once the car can drive.
+    /// A car of the type at the pose: a root "Carro …" holding the factory's painted model at its
+    /// origin, everything on the vehicle layer. Returns the root; the rigid body, the driving
+    /// component, the effects and (with <paramref name="conSonido"/>) the engine sound join it there.
     /// </summary>
     public GameObject CrearCarro(Tipo tipo, Rgba pintura, Vec3 pos, Quat rot, bool conSonido)
     {
