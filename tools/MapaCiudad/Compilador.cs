@@ -82,8 +82,10 @@ public sealed class Compilador
 
         mapa.ruta = ruta.puntos;
         mapa.anchos = ruta.anchos;
+        // Only the corners on the map: the network reaches past its edge.
         foreach (var e in esquinas.Values.OrderBy(e => e.nombre, StringComparer.Ordinal))
-            mapa.puntos.Add((e.nombre, e.posicion.x, e.posicion.z));
+            if (Math.Abs(e.posicion.x) <= tam / 2 && Math.Abs(e.posicion.z) <= tam / 2)
+                mapa.puntos.Add((e.nombre, e.posicion.x, e.posicion.z));
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(o.salida))!);
         using (var f = File.Create(o.salida)) mapa.Escribir(f);

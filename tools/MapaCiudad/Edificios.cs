@@ -52,7 +52,10 @@ public sealed class Edificios
     {
         var borde = Geometria.Cuadrado(tam);
         var ejes = calles.Where(c => c.tipo <= 4).Select(c => Geometria.Linea(c.nodos.Select(n => red.nodos[n]))).ToList();
-        var manzanas = Manzanas(ejes, borde);
+        // Streets past the edge enclose blocks too; only what lies on the map is kept.
+        var manzanas = Manzanas(ejes, borde)
+            .SelectMany(m => borde.Contains(m) ? [m] : Geometria.Poligonos(m.Intersection(borde)))
+            .Where(m => m.Area > 1).ToList();
 
         var franjas = new STRtree<Geometry>();
         foreach (var c in calles)

@@ -84,6 +84,7 @@ public sealed class MapaBogota
             if (clase > ClaseMaxima) throw LectorMapa.Falla($"clase {clase} en {r.que}");
             int puntos = r.UInt16();
             if (puntos < 3) throw LectorMapa.Falla($"{puntos} puntos en {r.que}");
+            if (puntos * 8 > r.Quedan) throw new EndOfStreamException($"{Danado}: el archivo termina en {r.que}");
             m.edifs.Add(new EdifB(alto, clase, Puntos(ref r, puntos, limite)));
         }
 
