@@ -148,7 +148,7 @@ public sealed class Ruta
             bool recto = true;
             for (int m = ultimo + 1; m <= k && recto; m++)
                 recto = Desvio(p[m], p[ultimo], p[sig]) <= tolerancia;
-            if (!recto || sig == 0) { guardar[k] = true; ultimo = k; }
+            if (!recto) { guardar[k] = true; ultimo = k; }
         }
         var puntos = new List<(double, double)>();
         var anchos = new List<float>();
