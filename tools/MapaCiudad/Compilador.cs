@@ -95,6 +95,7 @@ public sealed class Compilador
         log.WriteLine($"  calles: {mapa.vias.Count} ({string.Join(", ", Enumerable.Range(0, 6).Select(k => $"clase {k}: {mapa.vias.Count(v => v.tipo == k)}"))})");
         log.WriteLine($"  edificios: {mapa.edificios.Count}; áreas verdes: {mapa.verdes.Count}; esquinas con nombre: {mapa.puntos.Count}");
         log.WriteLine($"  ruta: {ruta.puntos.Count} esquinas, {ruta.largo / 1000:F2} km por {string.Join(", ", CallesDeRuta())}");
+        log.WriteLine($"    por fuente: {string.Join(", ", PorFuente().Select(f => $"{f.origen} {f.largo:F0} m"))}");
         for (int k = 0; k < o.ruta.Count; k++)
         {
             var a = o.ruta[k]; var b = o.ruta[(k + 1) % o.ruta.Count];
@@ -136,16 +137,18 @@ public sealed class Compilador
     IEnumerable<string> CallesDeRuta()
     {
         var tramos = new List<(string nombre, double largo)>();
-        var p = ruta!.puntos;
-        for (int k = 0; k < p.Count; k++)
+        foreach (var (c, l) in ruta!.tramos)
         {
-            string n = red!.calles[ruta.calles[(k + 1) % p.Count]].nombre;
-            double l = Math.Sqrt(D2(p[k], p[(k + 1) % p.Count]));
+            string n = red!.calles[c].nombre;
             if (tramos.Count > 0 && tramos[^1].nombre == n) tramos[^1] = (n, tramos[^1].largo + l);
             else tramos.Add((n, l));
         }
         return tramos.Where(t => t.largo >= 50).Select(t => $"{(t.nombre == "" ? "(sin nombre)" : t.nombre)} {t.largo / 1000:F1} km");
     }
+
+    /// <summary>Route metres by the input file their street came from.</summary>
+    IEnumerable<(string origen, double largo)> PorFuente() =>
+        ruta!.tramos.GroupBy(t => red!.calles[t.calle].origen).Select(g => (g.Key, g.Sum(t => t.largo)));
 
     double Largo(Calle c)
     {

@@ -38,7 +38,11 @@ public sealed class Ruta
     }
 
     /// <summary>Corner points in driving order (the last joins the first) and the street width at each.</summary>
-    public sealed record Resultado(List<(double x, double z)> puntos, List<float> anchos, List<int> calles, double largo);
+    public sealed record Resultado(List<(double x, double z)> puntos, List<float> anchos, List<int> calles, double largo)
+    {
+        /// <summary>The loop stretch by stretch before simplifying: the street of each and its length.</summary>
+        public List<(int calle, double largo)> tramos = new();
+    }
 
     /// <summary>
     /// The loop through <paramref name="paradas"/> (network nodes, in driving order, back to the
@@ -90,7 +94,9 @@ public sealed class Ruta
         puntos.Insert(0, puntos[^1]); puntos.RemoveAt(puntos.Count - 1);
         anchos.Insert(0, anchos[^1]); anchos.RemoveAt(anchos.Count - 1);
         calles.Insert(0, calles[^1]); calles.RemoveAt(calles.Count - 1);
-        return Simplificar(new Resultado(puntos, anchos, calles, largo));
+        var simple = Simplificar(new Resultado(puntos, anchos, calles, largo));
+        simple.tramos = camino.Select(t => (tramos[t].calle, tramos[t].largo)).ToList();
+        return simple;
     }
 
     static string Nombre(IReadOnlyList<string>? nombres, int i) => nombres != null ? $"\"{nombres[i]}\"" : $"la parada {i}";
