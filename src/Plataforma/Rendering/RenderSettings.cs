@@ -8,6 +8,8 @@ public sealed class RenderSettings
 {
     /// <summary>Name of the sky material resource.</summary>
     public string? Skybox { get; set; }
+    /// <summary>A sky material instance (a copy with changed settings) that takes the place of <see cref="Skybox"/>.</summary>
+    public Material? SkyMaterial { get; set; }
     public Light? Sun { get; set; }
     public AmbientSource AmbientMode { get; set; } = AmbientSource.Skybox;
     public Rgba AmbientColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);

@@ -11,19 +11,6 @@ public sealed partial class Juego : Component
     public const int Capa = 8;
     public const int CapaVehiculos = 1 << Capa;
 
-    /// <summary>The car paints; entry 0 is the player's.</summary>
-    public static readonly Rgba[] Pinturas =
-    [
-        new(0.72f, 0.05f, 0.04f, 1f),
-        new(0.04f, 0.10f, 0.42f, 1f),
-        new(0.92f, 0.92f, 0.90f, 1f),
-        new(0.03f, 0.03f, 0.035f, 1f),
-        new(0.95f, 0.55f, 0.05f, 1f),
-        new(0.10f, 0.45f, 0.15f, 1f),
-        new(0.55f, 0.56f, 0.58f, 1f),
-        new(0.95f, 0.80f, 0.05f, 1f),
-    ];
-
     /// <summary>The running game.</summary>
     public static Juego? yo;
 
@@ -94,6 +81,7 @@ public sealed partial class Juego : Component
         Vec2 cerca = new(0, -150);
         if (mundo.nombreMapa == "bogota") cerca = mundo.eventos[1].salida;
         mundo.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
+        CrearCarro(Tipo.Deportivo, Pinturas[0], pos, rot, conSonido: true);
 
         // Until the chase camera follows a car, the view stands behind the start pose.
         Vec3 adelante = Mathx.Rotate(rot, Vec3.UnitZ);

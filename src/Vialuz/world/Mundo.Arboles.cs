@@ -16,7 +16,9 @@ public sealed partial class Mundo
     public void Arboles()
     {
         Mesh pino = Pino(out int subTronco);
-        int subHojas = 1 - subTronco;
+        // Merging copies every vertex of an instance's mesh, so each part is instanced on its own:
+        // 94 vertices a tree, not twice that.
+        Mesh tronco0 = Parte(pino, subTronco), hojas0 = Parte(pino, 1 - subTronco);
         Material[] materiales = [Assets.LoadMaterial("Tronco"), Assets.LoadMaterial("Hojas")];
         var bosque = Scene.CreateObject("Bosque", GameObject);
         TerrainData datos = terreno!.Data!;
@@ -50,8 +52,8 @@ public sealed partial class Mundo
             // Sunk a little so the trunk never floats on a slope.
             Vec3 pie = new(x, h - 0.2f, z);
             Matrix4x4 colocacion = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(giro) * Matrix4x4.CreateTranslation(pie);
-            grupo.Add(new CombineInstance(pino, subTronco, colocacion));
-            grupo.Add(new CombineInstance(pino, subHojas, colocacion));
+            grupo.Add(new CombineInstance(tronco0, 0, colocacion));
+            grupo.Add(new CombineInstance(hojas0, 0, colocacion));
 
             var tronco = Scene.CreateObject("Tronco", bosque);
             tronco.Transform.Position = pie + new Vec3(0f, 2f * s, 0f);
@@ -66,7 +68,7 @@ public sealed partial class Mundo
         {
             var troncos = new List<CombineInstance>();
             var hojas = new List<CombineInstance>();
-            foreach (var ins in grupos[celda]) (ins.SubMesh == subTronco ? troncos : hojas).Add(ins);
+            foreach (var ins in grupos[celda]) (ins.Mesh == tronco0 ? troncos : hojas).Add(ins);
             Mesh mTroncos = Mesh.Combine(troncos, mergeSubMeshes: true, IndexFormat.UInt32);
             Mesh mHojas = Mesh.Combine(hojas, mergeSubMeshes: true, IndexFormat.UInt32);
             Mesh malla = Mesh.Combine(
@@ -79,6 +81,22 @@ public sealed partial class Mundo
             dibujo.Mesh = malla;
             dibujo.Materials = materiales;
         }
+    }
+
+    /// <summary>Sub-mesh <paramref name="sub"/> of <paramref name="malla"/> as a mesh of only the vertices it uses.</summary>
+    static Mesh Parte(Mesh malla, int sub)
+    {
+        int[] tri = malla.GetTriangles(sub);
+        int[] usados = tri.Distinct().Order().ToArray();
+        var nuevo = new Dictionary<int, int>(usados.Length);
+        for (int i = 0; i < usados.Length; i++) nuevo[usados[i]] = i;
+        var parte = new Mesh(malla.Name + sub)
+        {
+            Vertices = usados.Select(i => malla.Vertices[i]).ToArray(),
+            Normals = usados.Select(i => malla.Normals[i]).ToArray(),
+        };
+        parte.SetTriangles(tri.Select(i => nuevo[i]).ToArray(), 0);
+        return parte;
     }
 
     /// <summary>

@@ -1,15 +1,103 @@
 namespace Vialuz;
 
+// The city world: read from the compiled map "Mapas/bogota", then handed to the city builders.
 public sealed partial class Mundo
 {
     public const string RecursoBogota = "Mapas/bogota";
+    public const float NieblaInicioBogota = 250f;
+    public const float NieblaFinBogota = 1500f;
+    public static readonly Rgba NieblaBogota = new(0.68f, 0.72f, 0.78f, 1f);
 
-    /// <summary>The city world, compiled from real map data into one binary resource.</summary>
+    /// <summary>City streets in file order; a street's index is its identity for the city builders.</summary>
+    public readonly List<ViaB> viasB = new();
+    /// <summary>One-way flags, parallel to <see cref="viasB"/>.</summary>
+    public readonly List<bool> unaVia = new();
+    /// <summary>Vertex mean of every building footprint of the file, in file order.</summary>
+    public readonly List<Vec2> centrosEdificios = new();
+    /// <summary>Height in metres of the city terrain's highest sample.</summary>
+    public float maxAltura;
+    /// <summary>Named street corners of the map; held only while the city is being built.</summary>
+    internal Dictionary<string, Vec2> puntos = new();
+
     void ConstruirBogota()
     {
-        byte[] datos = Resources.LoadBytes(RecursoBogota);
-        if (datos.Length < 4 || datos[0] != 'B' || datos[1] != 'O' || datos[2] != 'G' || datos[3] != '1')
-            throw new IOException("Mapa de Bogotá dañado");
-        throw new NotSupportedException("Esta versión todavía no construye la ciudad a partir del mapa de Bogotá.");
+        MapaBogota mapa = null!;
+        Etapa("LeerMapaBogota", () => mapa = MapaBogota.Leer(Resources.LoadBytes(RecursoBogota)));
+        Tam = mapa.tam;
+        maxAltura = mapa.maxAltura;
+        viasB.Clear();
+        viasB.AddRange(mapa.viasB);
+        unaVia.Clear();
+        unaVia.AddRange(mapa.unaVia);
+        MapaBogota.Centros(mapa.edifs, centrosEdificios);
+        puntos = mapa.puntos;
+        try
+        {
+            Etapa(nameof(AmbienteBogota), AmbienteBogota);
+
+            // The city builders go here, in this order: TerrenoBogota(alturas, res, verdes),
+            // CallesBogota(), EdificiosBogota(edifs), DetallesBogota(), ArbolesBogota(verdes),
+            // RutaBogota(ruta, anchos), Bordes(), Alrededores(), MinimapaBogota(edifs, verdes).
+            // The terrain comes first because everything after it samples ground heights, and
+            // the route must exist before the events measure distances along it.
+
+            if (Puntos < 2)
+                throw new NotSupportedException("Mapa de Bogotá leído, pero esta versión todavía no construye la ciudad (terreno, calles, edificios y ruta).");
+            EventosBogota();
+        }
+        finally
+        {
+            puntos = new();
+        }
     }
+
+    /// <summary><see cref="Ambiente"/> with the city's closer, greyer fog, which the sky's lower half takes too.</summary>
+    void AmbienteBogota()
+    {
+        Ambiente();
+        var rs = Scene.RenderSettings;
+        rs.FogStart = NieblaInicioBogota;
+        rs.FogEnd = NieblaFinBogota;
+        rs.FogColor = NieblaBogota;
+        Material cielo;
+        if (rs.SkyMaterial is { } actual) cielo = new Material(actual);
+        else
+        {
+            string nombre = rs.Skybox ?? "Cielo";
+            // Like the renderer, a build without the sky asset still gets a sky.
+            try { cielo = new Material(Assets.LoadMaterial(nombre)); }
+            catch (FileNotFoundException) { cielo = new Material(nombre, ShaderKind.Sky); }
+        }
+        cielo.SetColor("_GroundColor", NieblaBogota);
+        rs.SkyMaterial = cielo;
+        rs.UpdateEnvironment();
+    }
+
+    /// <summary>The three city races, measured along the route between named corners.</summary>
+    internal void EventosBogota()
+    {
+        eventos.Add(new Evento("Carrera Séptima (53 a 85)", Esquina("Carrera 7 con Calle 53"),
+            Metros("Carrera 7 con Calle 53", "Carrera 7 con Calle 85"), 4500));
+        eventos.Add(new Evento("Zona T y Calle 72", Esquina("Calle 85 con Carrera 15"),
+            Metros("Calle 85 con Carrera 15", "Calle 72 con Carrera 24"), 4000));
+        eventos.Add(new Evento("Gran Vuelta de Chapinero", Esquina("Carrera 7 con Calle 53"), 0, 11000));
+    }
+
+    /// <summary>
+    /// Metres along the route from the route point nearest one named corner forwards to the one
+    /// nearest another, wrapping around the loop.
+    /// </summary>
+    public float Metros(string desde, string hasta)
+    {
+        Vec2 a = Esquina(desde), b = Esquina(hasta);
+        DistanciaVia(a.X, a.Y, out int iD);
+        DistanciaVia(b.X, b.Y, out int iH);
+        // A corner the route does not pass would give a meaningless length.
+        if (iD < 0) throw new IOException($"{MapaBogota.Danado}: la ruta no pasa por \"{desde}\"");
+        if (iH < 0) throw new IOException($"{MapaBogota.Danado}: la ruta no pasa por \"{hasta}\"");
+        return Indice(iH - iD) * 2f;
+    }
+
+    Vec2 Esquina(string nombre) =>
+        puntos.TryGetValue(nombre, out var p) ? p : throw new KeyNotFoundException($"{MapaBogota.Danado}: falta la esquina \"{nombre}\"");
 }

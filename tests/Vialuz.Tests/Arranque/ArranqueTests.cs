@@ -62,7 +62,7 @@ public class ArranqueTests
         Assert.Equal("Cargando Bogotá…\nChapinero y la Zona T", p.Etiqueta()!.Value.Text);
         p.Cuadros(30);
         Assert.True(p.Juego.cargando);
-        Assert.Contains("Mapas/bogota", p.Juego.fallo);
+        Assert.Contains("Bogotá", p.Juego.fallo);
         Assert.Contains(p.Motor.Gui.Commands, c => c.Text == p.Juego.fallo);
         Assert.Null(p.Motor.Scene.Find("Camara"));
         Assert.Equal("bogota", p.Juego.mundo!.nombreMapa);

@@ -295,8 +295,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 try { skyMaterial = Assets.LoadMaterial(skyName); }
                 catch (FileNotFoundException) { }
         }
-        Rgba skyC = skyMaterial?.Color ?? new Rgba(0.36f, 0.55f, 0.85f);
-        Rgba groundC = skyMaterial?.GroundColor ?? new Rgba(0.37f, 0.35f, 0.33f);
+        var skyColours = rs.SkyMaterial ?? skyMaterial;
+        Rgba skyC = skyColours?.Color ?? new Rgba(0.36f, 0.55f, 0.85f);
+        Rgba groundC = skyColours?.GroundColor ?? new Rgba(0.37f, 0.35f, 0.33f);
         Rgba horizonC = rs.Fog ? rs.FogColor : Rgba.Lerp(skyC, Rgba.White, 0.55f);
         Vec3 sunDir = rs.Sun is { } s ? ToGpu(-s.Direction) : Vec3.Normalize(new Vec3(0.3f, 0.8f, 0.2f));
         Vec3 sunCol = rs.Sun is { } s2 && s2.Enabled ? V(s2.Color) * s2.Intensity : Vec3.Zero;

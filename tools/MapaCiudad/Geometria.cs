@@ -1,0 +1,56 @@
+using NetTopologySuite;
+using NetTopologySuite.Geometries;
+
+namespace MapaCiudad;
+
+/// <summary>The geometry factory of the compiler, with the robust overlay, and small conversions.</summary>
+public static class Geometria
+{
+    public static readonly GeometryFactory Fabrica = new NtsGeometryServices(GeometryOverlay.NG).CreateGeometryFactory();
+
+    public static LineString Linea(IEnumerable<(double x, double z)> puntos) =>
+        Fabrica.CreateLineString(puntos.Select(p => new Coordinate(p.x, p.z)).ToArray());
+
+    /// <summary>A polygon from an open or closed ring of points.</summary>
+    public static Polygon Poligono(IReadOnlyList<(double x, double z)> anillo)
+    {
+        var c = anillo.Select(p => new Coordinate(p.x, p.z)).ToList();
+        if (!c[0].Equals2D(c[^1])) c.Add(c[0].Copy());
+        return Fabrica.CreatePolygon(c.ToArray());
+    }
+
+    public static Polygon Cuadrado(double tam) => Fabrica.CreatePolygon(new[]
+    {
+        new Coordinate(-tam / 2, -tam / 2), new Coordinate(tam / 2, -tam / 2), new Coordinate(tam / 2, tam / 2),
+        new Coordinate(-tam / 2, tam / 2), new Coordinate(-tam / 2, -tam / 2),
+    });
+
+    /// <summary>The polygons of any geometry (a polygon, a multipolygon or a collection).</summary>
+    public static IEnumerable<Polygon> Poligonos(Geometry g)
+    {
+        for (int i = 0; i < g.NumGeometries; i++)
+        {
+            var p = g.GetGeometryN(i);
+            if (p is Polygon pol && !pol.IsEmpty) yield return pol;
+            else if (p is GeometryCollection c && !ReferenceEquals(c, g)) foreach (var q in Poligonos(c)) yield return q;
+        }
+    }
+
+    /// <summary>Only the polygons of a geometry, as one polygon or a multipolygon (overlays refuse mixed collections).</summary>
+    public static Geometry Poligonal(Geometry g)
+    {
+        if (g is Polygon or MultiPolygon) return g;
+        var l = Poligonos(g).ToArray();
+        return l.Length == 1 ? l[0] : Fabrica.CreateMultiPolygon(l);
+    }
+
+    /// <summary>The outer ring of a polygon, counter-clockwise (x right, z up), without the repeated closing point.</summary>
+    public static List<(double x, double z)> AnilloAntihorario(Polygon p)
+    {
+        var c = p.ExteriorRing.Coordinates;
+        var l = new List<(double, double)>(c.Length);
+        for (int i = 0; i < c.Length - 1; i++) l.Add((c[i].X, c[i].Y));
+        if (!NetTopologySuite.Algorithm.Orientation.IsCCW(p.ExteriorRing.CoordinateSequence)) l.Reverse();
+        return l;
+    }
+}
