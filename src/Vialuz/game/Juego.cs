@@ -15,7 +15,8 @@ public sealed partial class Juego : Component
     public static Juego? yo;
 
     public Mundo? mundo { get; set; }
-    public Camera? camara { get; set; }
+    public Carro? jugador { get; set; }
+    public Camara? camara { get; set; }
     public float proximoReflejo;
     public bool cargando = true;
     /// <summary>Why the world could not be built, shown on the loading screen.</summary>
@@ -76,12 +77,12 @@ public sealed partial class Juego : Component
         cam.NearClip = 0.15f;
         cam.AllowHdr = false;
         cam.AllowMsaa = true;
-        camara = cam;
+        camara = objetoCamara.AddComponent<Camara>();
 
         Vec2 cerca = new(0, -150);
         if (mundo.nombreMapa == "bogota") cerca = mundo.eventos[1].salida;
         mundo.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
-        CrearCarro(Tipo.Deportivo, Pinturas[0], pos, rot, conSonido: true);
+        jugador = CrearCarro(Tipo.Deportivo, Pinturas[0], pos, rot, conSonido: true).GetComponent<Carro>();
 
         // Until the chase camera follows a car, the view stands behind the start pose.
         Vec3 adelante = Mathx.Rotate(rot, Vec3.UnitZ);
@@ -93,6 +94,15 @@ public sealed partial class Juego : Component
             objetoCamara.Transform.Position = donde;
             objetoCamara.Transform.Rotation = Mathx.Euler(cabeceo, rumbo, 0f);
         }
+        else if (jugador != null)
+        {
+            camara.carro = jugador;
+            camara.Saltar();
+        }
+
+        var controles = AddComponent<Controles>();
+        controles.carro = jugador;
+        controles.camara = camara;
         cargando = false;
     }
 

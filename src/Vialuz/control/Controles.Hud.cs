@@ -1,0 +1,208 @@
+namespace Vialuz;
+
+/// <summary>
+/// The driving HUD: buttons, tilt bar, speedometer with tachometer and nitro gauge, and the
+/// minimap. Everything scales with u = min(width, height) / 100 and follows the screen size in
+/// the same pass. Nothing here allocates once the styles exist.
+/// </summary>
+public sealed partial class Controles
+{
+    public TextStyle estilo = null!, grande = null!, chico = null!, numeros = null!, boton = null!;
+    // Text colours the HUD switches to and back, made with the sizes so a pass makes none.
+    TextStyle grandeOscuro = null!, estiloOscuro = null!, numerosRojo = null!;
+    int tamanoEstilos = -1;
+
+    public readonly List<Carro> otros = new(8);
+    public float buscarOtros;
+
+    static readonly Rgba Oscuro = new(0.12f, 0.08f, 0.02f, 1f);
+    static readonly Rgba Ambar = new(0.95f, 0.65f, 0.15f, 0.92f);
+    static readonly Rgba Rojo = new(1f, 0.25f, 0.2f, 1f);
+
+    // Speeds and scale numbers as text, made once.
+    static readonly string[] Velocidades = Enumerable.Range(0, 1000).Select(i => i.ToString("000", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    static readonly string[] Cifras = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>The speed as the HUD writes it: whole km/h, halves to even, at least three digits.</summary>
+    public static string TextoVelocidad(float kmh)
+    {
+        int v = Mathx.RoundToInt(kmh);
+        return v >= 0 && v < Velocidades.Length ? Velocidades[v] : v.ToString("000", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static string Cifra(int n) => n >= 0 && n < Cifras.Length ? Cifras[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    void Estilos(float u)
+    {
+        int clave = Mathx.RoundToInt(u * 100f);
+        if (clave == tamanoEstilos) return;
+        tamanoEstilos = clave;
+        estilo = new TextStyle { Alignment = TextAnchor.MiddleCenter, Bold = true, WordWrap = true, Color = Rgba.White, FontSize = Mathx.RoundToInt(3.8f * u) };
+        grande = estilo with { FontSize = Mathx.RoundToInt(6.5f * u) };
+        chico = estilo with { FontSize = Mathx.RoundToInt(2.6f * u) };
+        numeros = estilo with { FontSize = Mathx.RoundToInt(2.8f * u) };
+        boton = estilo with { FontSize = Mathx.RoundToInt(4f * u) };
+        grandeOscuro = grande with { Color = Oscuro };
+        estiloOscuro = estilo with { Color = Oscuro };
+        numerosRojo = numeros with { Color = new Rgba(1f, 0.35f, 0.3f, 1f) };
+    }
+
+    /// <summary>The update and credits screens take the whole display; they join this check when they exist.</summary>
+    static bool OtraPantalla() => false;
+
+    protected override void OnGui(Gui gui)
+    {
+        if (carro == null) return;
+        float w = gui.ScreenWidth, h = gui.ScreenHeight, u = MathF.Min(w, h) / 100f;
+        Estilos(u);
+        if (OtraPantalla()) return;
+        if (eligiendo) { ElegirGiro(gui, u); return; }
+        Calcular(w, h);
+
+        if (giro == Giro.Inclinar)
+        {
+            var bar = new Rect(3f * u, h - 10f * u, 40f * u, 2.4f * u);
+            Caja(gui, bar, new Rgba(0f, 0f, 0f, 0.45f));
+            Caja(gui, new Rect(bar.X + 20f * u - 0.3f * u, bar.Y - 0.6f * u, 0.6f * u, 3.6f * u), new Rgba(1f, 1f, 1f, 0.6f));
+            Caja(gui, new Rect(bar.X + 20f * u + 20f * u * dir - 1.2f * u, bar.Y - 0.8f * u, 2.4f * u, 4f * u), new Rgba(1f, 0.8f, 0.2f, 0.95f));
+            gui.Label(new Rect(bar.X, bar.Y - 5f * u, 40f * u, 4f * u), "INCLINA EL CELULAR PARA GIRAR", chico);
+        }
+        else
+        {
+            Boton(gui, Vialuz.Boton.Izq, "◀", new Rgba(1f, 1f, 1f, 0.22f));
+            Boton(gui, Vialuz.Boton.Der, "▶", new Rgba(1f, 1f, 1f, 0.22f));
+        }
+        Boton(gui, Vialuz.Boton.Gas, "ACELERAR", new Rgba(0.2f, 0.8f, 0.35f, 0.38f));
+        Boton(gui, Vialuz.Boton.Freno, "FRENO\nREVERSA", new Rgba(0.9f, 0.25f, 0.2f, 0.38f));
+        Boton(gui, Vialuz.Boton.Mano, "MANO", new Rgba(1f, 0.7f, 0.2f, 0.32f));
+        Boton(gui, Vialuz.Boton.Nitro, "NITRO", new Rgba(0.25f, 0.6f, 1f, 0.25f + 0.3f * carro.nitroCarga));
+        Boton(gui, Vialuz.Boton.Camara, "CÁM", new Rgba(0f, 0f, 0f, 0.45f));
+        Boton(gui, Vialuz.Boton.Rescate, "RESET", new Rgba(0f, 0f, 0f, 0.45f));
+        Boton(gui, Vialuz.Boton.Giro, "GIRO", new Rgba(0f, 0f, 0f, 0.45f));
+
+        Velocimetro(gui, u);
+        Minimapa(gui, u);
+    }
+
+    /// <summary>Button <paramref name="b"/> over its own (not grown) area, brighter while held.</summary>
+    public void Boton(Gui gui, Boton b, string texto, Rgba fondo)
+    {
+        Rect r = rects[(int)b];
+        gui.Color = presionado[(int)b] ? fondo.WithAlpha(MathF.Min(1f, fondo.A + 0.3f)) : fondo;
+        gui.DrawTexture(r, redondo);
+        gui.Color = Rgba.White;
+        gui.Label(r, texto, estilo);
+    }
+
+    public void Caja(Gui gui, Rect r, Rgba c)
+    {
+        gui.Color = c;
+        gui.DrawTexture(r, redondo);
+        gui.Color = Rgba.White;
+    }
+
+    public void Velocimetro(Gui gui, float u)
+    {
+        var c = carro!;
+        float w = gui.ScreenWidth, h = gui.ScreenHeight;
+        float r = 15f * u, cx = w / 2f, cy = h - r - 2.5f * u;
+        var centro = new Vec2(cx, cy);
+        gui.DrawTexture(new Rect(cx - r, cy - r, 2f * r, 2f * r), disco);
+
+        int m = (int)MathF.Ceiling(c.rpmMax / 1000f);
+        for (int k = 0; k <= 2 * m; k++)
+        {
+            float f = k / 2f;
+            float theta = Mathx.Clamp01(f / m) * 270f - 135f;
+            bool rojo = 0.9f * c.rpmMax <= 1000f * f;
+            bool entera = k % 2 == 0;
+            gui.RotateAroundPivot(theta, centro);
+            gui.Color = rojo ? Rojo : Rgba.White;
+            float x = entera ? 0.35f : 0.2f, ancho = entera ? 0.7f : 0.4f, alto = entera ? 2.2f : 1.3f;
+            gui.DrawTexture(new Rect(cx - x * u, cy - 0.9f * r, ancho * u, alto * u), blanco);
+            gui.ResetMatrix();
+            gui.Color = Rgba.White;
+            if (entera)
+            {
+                float t = theta * Mathx.Deg2Rad;
+                gui.Label(new Rect(cx + 0.66f * r * MathF.Sin(t) - 3f * u, cy - 0.66f * r * MathF.Cos(t) - 2f * u, 6f * u, 4f * u),
+                    Cifra(k / 2), rojo ? numerosRojo : numeros);
+            }
+        }
+
+        for (int i = 0; i < 18; i++)
+        {
+            float g = i / 17f;
+            gui.RotateAroundPivot(150f + 65f * g, centro);
+            gui.Color = g <= c.nitroCarga ? new Rgba(0.3f, 1f, 0.35f, 0.95f) : new Rgba(1f, 1f, 1f, 0.15f);
+            gui.DrawTexture(new Rect(cx - 0.55f * u, cy - 1.06f * r, 1.1f * u, 1.4f * u), blanco);
+            gui.ResetMatrix();
+        }
+
+        float n = Math.Clamp(c.rpm / 1000f, 0f, m) / m;
+        gui.RotateAroundPivot(n * 270f - 135f, centro);
+        gui.Color = new Rgba(1f, 0.55f, 0.15f, 1f);
+        gui.DrawTexture(new Rect(cx - 0.45f * u, cy - 0.86f * r, 0.9f * u, 0.86f * r), blanco);
+        gui.ResetMatrix();
+        gui.Color = Rgba.White;
+
+        gui.DrawTexture(new Rect(cx - 1.6f * u, cy - 1.6f * u, 3.2f * u, 3.2f * u), redondo);
+
+        var caja = new Rect(cx - 8f * u, cy + 3.2f * u, 16f * u, 6.2f * u);
+        Caja(gui, caja, Ambar);
+        gui.Label(caja, TextoVelocidad(c.Kmh), grandeOscuro);
+        gui.Label(new Rect(cx - 8f * u, cy + 9.4f * u, 16f * u, 3f * u), "km/h", chico);
+
+        var marcha = new Rect(cx - 3f * u, cy - 8.5f * u, 6f * u, 5f * u);
+        Caja(gui, marcha, Ambar);
+        gui.Label(marcha, c.marcha < 0 ? "R" : Cifra(c.marcha), estiloOscuro);
+    }
+
+    public void Minimapa(Gui gui, float u)
+    {
+        var mundo = Juego.yo?.mundo;
+        if (mundo?.mapa is not { } mapa) return;
+        var c = carro!;
+        float s = 30f * u, x0 = 3f * u, y0 = 13f * u, mx = x0 + 15f * u, my = y0 + 15f * u;
+        gui.Color = new Rgba(0f, 0f, 0f, 0.6f);
+        gui.DrawTexture(new Rect(x0 - 0.8f * u, y0 - 0.8f * u, s + 1.6f * u, s + 1.6f * u), redondo);
+        gui.Color = Rgba.White;
+
+        Vec2 p = Mundo.EnMapa(c.Transform.Position);
+        float span = 420f / Mundo.Tam;
+        gui.DrawTexture(new Rect(x0, y0, s, s), mapa, new Rect(p.X - span / 2f, p.Y - span / 2f, span, span));
+
+        buscarOtros -= Time.Delta;
+        if (buscarOtros <= 0f)
+        {
+            buscarOtros = 0.5f;
+            BuscarOtros();
+        }
+        for (int i = 0; i < otros.Count; i++)
+        {
+            var o = otros[i];
+            if (o.GameObject.IsDestroyed) continue;
+            Vec2 q = Mundo.EnMapa(o.Transform.Position);
+            float dx = q.X - p.X, dy = q.Y - p.Y;
+            if (MathF.Abs(dx) > span / 2f || MathF.Abs(dy) > span / 2f) continue;
+            gui.Color = Rojo;
+            gui.DrawTexture(new Rect(mx + s * dx / span - 1.1f * u, my - s * dy / span - 1.1f * u, 2.2f * u, 2.2f * u), redondo);
+        }
+
+        gui.RotateAroundPivot(Mathx.Yaw(c.Transform.Rotation), new Vec2(mx, my));
+        gui.Color = new Rgba(0.3f, 0.7f, 1f, 1f);
+        gui.DrawTexture(new Rect(mx - 1.8f * u, my - 2.2f * u, 3.6f * u, 4.4f * u), flecha);
+        gui.ResetMatrix();
+        gui.Color = Rgba.White;
+        gui.Label(new Rect(x0, y0 + 0.5f * u, s, 3f * u), "N", chico);
+    }
+
+    /// <summary>Every other car in the scene; cars are root objects, traffic vehicles are not cars.</summary>
+    void BuscarOtros()
+    {
+        otros.Clear();
+        var raices = Scene.Roots;
+        for (int i = 0; i < raices.Count; i++)
+            if (raices[i].GetComponent<Carro>() is { } o && o != carro && !raices[i].IsDestroyed) otros.Add(o);
+    }
+}

@@ -1,0 +1,203 @@
+namespace Vialuz;
+
+/// <summary>
+/// The player's hands: touches, tilt, mouse, keyboard and gamepad become the inputs of the
+/// player's car once a frame. The same component draws the driving HUD (Controles.Hud.cs), and
+/// the buttons are hit-tested against the very rectangles the HUD draws.
+/// </summary>
+public sealed partial class Controles : Component
+{
+    const int N = (int)Vialuz.Boton.N;
+
+    // Shared by every Controles and kept across scene reloads.
+    public static Giro giro = Giro.Botones;
+    /// <summary>The steering-choice screen is open; the car gets no input meanwhile.</summary>
+    public static bool eligiendo;
+    /// <summary>The tilt reading that means straight ahead.</summary>
+    public static float centro;
+
+    public Carro? carro;
+    public Camara? camara;
+    /// <summary>Smoothed steering, −1..1.</summary>
+    public float dir;
+    public readonly Rect[] rects = new Rect[N];
+    public readonly bool[] presionado = new bool[N];
+    public readonly bool[] antes = new bool[N];
+
+    // A pad's sticks and triggers rest a little off zero.
+    const float ZonaMuertaPalanca = 0.15f;
+    const float ZonaMuertaGatillo = 0.05f;
+
+    protected override void Awake()
+    {
+        CrearTexturas();
+        string s = Leer("giro", "");
+        if (s.Length == 0) eligiendo = true;
+        else giro = s == "inclinar" ? Giro.Inclinar : Giro.Botones;
+        centro = LeerF("centro", 0f);
+    }
+
+    public static string Leer(string k, string d)
+    {
+        try { return Preferences.Shared.GetString(k, d); }
+        catch (Exception) { return d; }
+    }
+
+    public static float LeerF(string k, float d)
+    {
+        try { return Preferences.Shared.GetFloat(k, d); }
+        catch (Exception) { return d; }
+    }
+
+    public static void Guardar()
+    {
+        try
+        {
+            var p = Preferences.Shared;
+            p.SetString("giro", giro == Giro.Inclinar ? "inclinar" : "botones");
+            p.SetFloat("centro", centro);
+            p.Save();
+        }
+        catch (Exception) { }
+    }
+
+    /// <summary>
+    /// The tilt reading in g: sideways lean of a device held upright, or along its long side when
+    /// held landscape. A desktop reports no orientation, so landscape is taken as the usual one.
+    /// </summary>
+    public static float Lateral(Input entrada)
+    {
+        Vec3 a = entrada.Acceleration;
+        return MathF.Abs(a.Y) >= MathF.Abs(a.X) ? a.X : a.Y;
+    }
+
+    /// <summary>Lays the buttons out for the current screen size.</summary>
+    public void Calcular() => Calcular(Engine.Screen.Width, Engine.Screen.Height);
+
+    public void Calcular(float w, float h)
+    {
+        float u = MathF.Min(w, h) / 100f, d = 24f * u, e = 3f * u, c = 11f * u;
+        rects[(int)Vialuz.Boton.Izq] = new Rect(e, h - d - e, d, d);
+        rects[(int)Vialuz.Boton.Der] = new Rect(d + 2f * e, h - d - e, d, d);
+        rects[(int)Vialuz.Boton.Gas] = new Rect(w - d - e, h - 1.4f * d - e, d, 1.4f * d);
+        rects[(int)Vialuz.Boton.Freno] = new Rect(w - 2f * d - 2f * e, h - d - e, d, d);
+        rects[(int)Vialuz.Boton.Mano] = new Rect(w - 2f * d - 2f * e, h - 1.65f * d - 2f * e, d, 0.65f * d);
+        rects[(int)Vialuz.Boton.Nitro] = new Rect(w - d - e, h - 2.05f * d - 2f * e, d, 0.65f * d);
+        rects[(int)Vialuz.Boton.Camara] = new Rect(w - c - e, e, c, 0.75f * c);
+        rects[(int)Vialuz.Boton.Rescate] = new Rect(w - 2f * c - 2f * e, e, c, 0.75f * c);
+        rects[(int)Vialuz.Boton.Giro] = new Rect(w - 3f * c - 3f * e, e, c, 0.75f * c);
+    }
+
+    /// <summary>A fingertip is not a pointer: touches get 10 % more on every side.</summary>
+    public static Rect Agrandar(Rect r) => new(r.X - 0.1f * r.Width, r.Y - 0.1f * r.Height, 1.2f * r.Width, 1.2f * r.Height);
+
+    /// <summary>Pressed this frame and not the one before.</summary>
+    public bool Toque(Boton b) => presionado[(int)b] && !antes[(int)b];
+
+    /// <summary>Input is held while another screen has the player's attention.</summary>
+    bool Bloqueada() => eligiendo;
+
+    protected override void Update()
+    {
+        if (carro == null) return;
+        Calcular();
+        if (Bloqueada())
+        {
+            carro.acelerador = 0f;
+            carro.freno = 0f;
+            carro.direccion = 0f;
+            carro.frenoDeMano = false;
+            carro.nitro = false;
+            return;
+        }
+        Conducir(Engine.Input, Time.Delta);
+    }
+
+    /// <summary>One frame of input, <paramref name="dt"/> seconds long, onto the car.</summary>
+    internal void Conducir(Input entrada, float dt)
+    {
+        var c = carro!;
+        for (int b = 0; b < N; b++) { antes[b] = presionado[b]; presionado[b] = false; }
+
+        // Touch points already come in GUI pixels from the top left.
+        var toques = entrada.Touches;
+        for (int i = 0; i < toques.Count; i++)
+        {
+            var t = toques[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            for (int b = 0; b < N; b++)
+                if (Agrandar(rects[b]).Contains(t.Position)) presionado[b] = true;
+        }
+        if (toques.Count == 0 && entrada.GetMouseButton(MouseButton.Left))
+        {
+            Vec2 m = entrada.MousePosition;
+            for (int b = 0; b < N; b++)
+                if (rects[b].Contains(m)) presionado[b] = true;
+        }
+
+        bool izq = presionado[(int)Vialuz.Boton.Izq] || entrada.GetKey(Key.Left) || entrada.GetKey(Key.A);
+        bool der = presionado[(int)Vialuz.Boton.Der] || entrada.GetKey(Key.Right) || entrada.GetKey(Key.D);
+        float palanca = Palanca(entrada);
+
+        if (giro == Giro.Inclinar && entrada.AccelerometerAvailable && !izq && !der && palanca == 0f)
+        {
+            float a = Lateral(entrada) - centro;
+            float b = MathF.Abs(a) < 0.035f ? 0f : Math.Clamp((a - 0.035f * MathF.Sign(a)) * 2.8f, -1f, 1f);
+            dir += (b - dir) * Mathx.Approach(12f, dt);
+        }
+        else
+        {
+            float objetivo = (der ? 1f : 0f) - (izq ? 1f : 0f);
+            if (objetivo == 0f) objetivo = palanca;
+            dir = Girar(dir, objetivo, dt);
+        }
+        c.direccion = dir;
+
+        var pad = entrada;
+        float gatilloDer = Gatillo(pad.GetGamepadAxis(GamepadAxis.RightTrigger));
+        float gatilloIzq = Gatillo(pad.GetGamepadAxis(GamepadAxis.LeftTrigger));
+        c.acelerador = presionado[(int)Vialuz.Boton.Gas] || entrada.GetKey(Key.Up) || entrada.GetKey(Key.W) ? 1f : gatilloDer;
+        c.freno = presionado[(int)Vialuz.Boton.Freno] || entrada.GetKey(Key.Down) || entrada.GetKey(Key.S) ? 1f : gatilloIzq;
+        c.frenoDeMano = presionado[(int)Vialuz.Boton.Mano] || entrada.GetKey(Key.Space) || pad.GetGamepadButton(GamepadButton.South);
+        c.nitro = presionado[(int)Vialuz.Boton.Nitro] || entrada.GetKey(Key.LeftShift) || pad.GetGamepadButton(GamepadButton.East);
+
+        if (Toque(Vialuz.Boton.Camara) || entrada.GetKeyDown(Key.C) || pad.GetGamepadButtonDown(GamepadButton.North))
+        {
+            if (camara != null)
+            {
+                camara.modo = (camara.modo + 1) % 3;
+                camara.Saltar();
+            }
+        }
+        if (Toque(Vialuz.Boton.Rescate) || entrada.GetKeyDown(Key.R)
+            || pad.GetGamepadButtonDown(GamepadButton.West) || pad.GetGamepadButtonDown(GamepadButton.Back))
+            Juego.yo?.Rescatar(c);
+        if (Toque(Vialuz.Boton.Giro)) eligiendo = true;
+    }
+
+    /// <summary>
+    /// The wheel follows the wanted value at a limited rate: 3 per second turning in, 5.5 per
+    /// second returning or reversing, so letting go straightens faster than steering.
+    /// </summary>
+    public static float Girar(float dir, float objetivo, float dt)
+    {
+        bool mismoLado = (objetivo >= 0f) == (dir >= 0f);
+        float rapidez = MathF.Abs(objetivo) < MathF.Abs(dir) || !mismoLado ? 5.5f : 3f;
+        return Mathx.MoveTowards(dir, objetivo, rapidez * dt);
+    }
+
+    /// <summary>The pad's steering: the left stick past its dead zone, or the d-pad at full lock.</summary>
+    public static float Palanca(Input entrada)
+    {
+        if (!entrada.GamepadConnected) return 0f;
+        float d = (entrada.GetGamepadButton(GamepadButton.DpadRight) ? 1f : 0f) - (entrada.GetGamepadButton(GamepadButton.DpadLeft) ? 1f : 0f);
+        if (d != 0f) return d;
+        float x = entrada.GetGamepadAxis(GamepadAxis.LeftX);
+        float m = MathF.Abs(x);
+        if (m <= ZonaMuertaPalanca) return 0f;
+        return MathF.Sign(x) * MathF.Min(1f, (m - ZonaMuertaPalanca) / (1f - ZonaMuertaPalanca));
+    }
+
+    /// <summary>A trigger's travel past its rest, 0..1.</summary>
+    public static float Gatillo(float v) => v <= ZonaMuertaGatillo ? 0f : MathF.Min(1f, (v - ZonaMuertaGatillo) / (1f - ZonaMuertaGatillo));
+}
