@@ -16,18 +16,23 @@ public sealed partial class Juego
     ];
 
     /// <summary>
-    /// A car of the type at the pose: a root "Carro …" holding the factory's painted model at its
-    /// origin, everything on the vehicle layer. Returns the root; the rigid body, the driving
-    /// component, the effects and (with <paramref name="conSonido"/>) the engine sound join it there.
+    /// A driveable car of the type at the pose: a root "Carro …" holding the factory's painted model
+    /// at its origin, its rigid body and the <see cref="Carro"/> assembled on it, everything on the
+    /// vehicle layer. The effects and (with <paramref name="conSonido"/>) the engine sound join the
+    /// root when they exist.
     /// </summary>
-    public GameObject CrearCarro(Tipo tipo, Rgba pintura, Vec3 pos, Quat rot, bool conSonido)
+    public Carro CrearCarro(Tipo tipo, Rgba pintura, Vec3 pos, Quat rot, bool conSonido)
     {
         var raiz = Scene.CreateObject("Carro " + tipo);
         raiz.Transform.SetPositionAndRotation(pos, rot);
         var objetoModelo = FabricaCarros.Crear(Scene, tipo, pintura);
         objetoModelo.SetParent(raiz, worldPositionStays: false);
+        var modelo = objetoModelo.GetComponent<ModeloCarro>()!;
+        raiz.AddComponent<Rigidbody>();
+        var carro = raiz.AddComponent<Carro>();
+        carro.Armar(modelo);
         foreach (var o in raiz.SelfAndDescendants()) o.Layer = Capa;
-        return raiz;
+        return carro;
     }
 
     /// <summary>

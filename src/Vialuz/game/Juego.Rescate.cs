@@ -2,9 +2,13 @@ namespace Vialuz;
 
 public sealed partial class Juego
 {
-    /// <summary>Puts the car back on its wheels where it stands, and the view straight behind it.</summary>
+    /// <summary>
+    /// The player asked to be put back on the road. Outside a race the car is righted where it
+    /// stands; a running race will get the first say once races exist. The view always jumps.
+    /// </summary>
     public void Rescatar(Carro c)
     {
+        if (c.rb != null) c.Enderezar();
         camara?.Saltar();
     }
 }

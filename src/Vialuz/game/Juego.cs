@@ -69,6 +69,8 @@ public sealed partial class Juego : Component
             Engine.Log.Info($"[Juego] {e.GetType().Name}: {e.Message}");
             yield break;
         }
+        // The physics takes in the world now, on the loading screen, not at the first step.
+        Engine.Physics.Prepare();
 
         var objetoCamara = Scene.CreateObject("Camara");
         var cam = objetoCamara.AddComponent<Camera>();
@@ -82,7 +84,7 @@ public sealed partial class Juego : Component
         Vec2 cerca = new(0, -150);
         if (mundo.nombreMapa == "bogota") cerca = mundo.eventos[1].salida;
         mundo.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
-        jugador = CrearCarro(Tipo.Deportivo, Pinturas[0], pos, rot, conSonido: true).GetComponent<Carro>();
+        jugador = CrearCarro(Tipo.Deportivo, Pinturas[0], pos, rot, conSonido: true);
 
         // Until the chase camera follows a car, the view stands behind the start pose.
         Vec3 adelante = Mathx.Rotate(rot, Vec3.UnitZ);

@@ -12,12 +12,12 @@ public class CrearCarroTests
         var juego = escena.CreateObject("Juego").AddComponent<Juego>();
         Vec3 pos = new(12, 3, -40);
         Quat rot = Mathx.Euler(0, 35, 0);
-        var raiz = juego.CrearCarro(Tipo.GT, Juego.Pinturas[2], pos, rot, conSonido: false);
+        var raiz = juego.CrearCarro(Tipo.GT, Juego.Pinturas[2], pos, rot, conSonido: false).GameObject;
         Assert.Equal("Carro GT", raiz.Name);
         Assert.Null(raiz.Parent);
         Assert.Equal(pos, raiz.Transform.Position);
         Assert.True(MathF.Abs(Quat.Dot(rot, raiz.Transform.Rotation)) > 0.99999f);
-        var modelo = Assert.Single(raiz.Children);
+        var modelo = Assert.Single(raiz.Children, h => h.GetComponent<ModeloCarro>() != null);
         Assert.Equal("GT", modelo.Name);
         Assert.Equal(Vec3.Zero, modelo.Transform.LocalPosition);
         Assert.Equal(Quat.Identity, modelo.Transform.LocalRotation);
