@@ -30,6 +30,7 @@ public static class WindowHost
         var presenter = new WindowPresenter(options);
         engine.Presenter = presenter;
         int applied = -1;
+        using var screenSaver = new ScreenSaver();
         try
         {
             while (!WindowShouldClose())
@@ -42,6 +43,8 @@ public static class WindowHost
                 engine.Screen.Width = GetScreenWidth();
                 engine.Screen.Height = GetScreenHeight();
                 ReadInput(engine.Input);
+                options.BeforeFrame?.Invoke(engine);
+                screenSaver.Hold(!engine.Screen.AllowSleep);
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 engine.Frame(GetFrameTime());
                 options.AfterFrame?.Invoke(engine, presenter.LastStats);
