@@ -5,7 +5,8 @@ namespace Vialuz;
 /// <summary>
 /// Starts the game in a window. Test harnesses may add: --oculta (hidden window),
 /// --capturas DIR with --cuadros 1,3,90 (frames to save as PNG), --salir-tras N (frames),
-/// --guion "N:clic X Y;N:+Up;N:toca C;N:-Up" (scripted input, see <see cref="Arnes.LeerGuion"/>).
+/// --guion "N:clic X Y;N:+Up;N:toca C;N:-Up" (scripted input, see <see cref="Arnes.LeerGuion"/>),
+/// --paso S (every frame advances S seconds, so scripted frames mean the same game time).
 /// </summary>
 public static class Programa
 {
@@ -18,7 +19,7 @@ public static class Programa
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"]");
+            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S]");
             return 64;
         }
         return WindowHost.Run(NuevoMotor(), opciones);
@@ -34,6 +35,7 @@ public static class Programa
         string? capturas = null;
         var cuadros = new HashSet<int>();
         int salir = 0;
+        float paso = 0f;
         for (int i = 0; i < args.Length; i++)
         {
             string Valor() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"Falta el valor de {args[i]}.");
@@ -49,6 +51,10 @@ public static class Programa
                 case "--mapa": Arnes.Mapa = Valor(); break;
                 case "--vista": Arnes.Vista = Vista(Valor()); break;
                 case "--guion": Arnes.LeerGuion(Valor()); break;
+                case "--paso":
+                    if (!float.TryParse(Valor(), NumberStyles.Float, CultureInfo.InvariantCulture, out paso) || !(paso > 0f && paso <= 0.25f))
+                        throw new ArgumentException($"--paso necesita segundos entre 0 y 0.25: {args[i]}");
+                    break;
                 default: throw new ArgumentException($"Opción desconocida: {args[i]}");
             }
         }
@@ -57,7 +63,7 @@ public static class Programa
         {
             Title = Titulo, Width = 1280, Height = 720, Hidden = oculta,
             CaptureFolder = capturas, CaptureFrames = cuadros, QuitAfterFrame = salir,
-            BeforeFrame = Arnes.Guion.Count > 0 ? Arnes.Aplicar : null,
+            BeforeFrame = Arnes.Guion.Count > 0 ? Arnes.Aplicar : null, FrameSeconds = paso,
         };
     }
 

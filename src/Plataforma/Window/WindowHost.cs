@@ -46,7 +46,7 @@ public static class WindowHost
                 options.BeforeFrame?.Invoke(engine);
                 screenSaver.Hold(!engine.Screen.AllowSleep);
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-                engine.Frame(GetFrameTime());
+                engine.Frame(options.FrameSeconds > 0 ? options.FrameSeconds : GetFrameTime());
                 options.AfterFrame?.Invoke(engine, presenter.LastStats);
                 if (options.QuitAfterFrame > 0 && engine.Time.FrameCount >= options.QuitAfterFrame) break;
                 if (options.QuitWhen?.Invoke(engine) == true) break;

@@ -15,6 +15,8 @@ public sealed class WindowOptions
     public int QuitAfterFrame { get; init; }
     /// <summary>Closes the window once this answers true after a frame.</summary>
     public Func<Engine, bool>? QuitWhen { get; init; }
+    /// <summary>Seconds every frame advances the game, whatever the real time; 0 uses the real time (smoke runs set it so their frames match).</summary>
+    public float FrameSeconds { get; init; }
     /// <summary>Called before every frame, after the real input is read, to script input (smoke tests).</summary>
     public Action<Engine>? BeforeFrame { get; init; }
     /// <summary>Called after every frame with what it drew (benchmarks).</summary>

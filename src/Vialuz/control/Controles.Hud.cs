@@ -160,8 +160,12 @@ public sealed partial class Controles
 
     public void Minimapa(Gui gui, float u)
     {
-        var mundo = Juego.yo?.mundo;
-        if (mundo?.mapa is not { } mapa) return;
+        if (Juego.yo?.mundo?.mapa is { } mapa) Minimapa(gui, u, mapa);
+    }
+
+    /// <summary>The minimap over a given picture of the map.</summary>
+    internal void Minimapa(Gui gui, float u, Texture2D mapa)
+    {
         var c = carro!;
         float s = 30f * u, x0 = 3f * u, y0 = 13f * u, mx = x0 + 15f * u, my = y0 + 15f * u;
         gui.Color = new Rgba(0f, 0f, 0f, 0.6f);
