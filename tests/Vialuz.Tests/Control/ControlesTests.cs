@@ -214,7 +214,6 @@ public class ControlesTests
 
             Controles.giro = Giro.Botones;
             Controles.centro = 0f;
-            var otra = new GameObject[1];
             var c = m.Motor.Scene.CreateObject("otra").AddComponent<Controles>();
             Assert.Equal(Giro.Inclinar, Controles.giro);
             Assert.Equal(0.3f, Controles.centro);
@@ -289,8 +288,11 @@ public class ControlesTests
         Assert.Equal(1f, m.Carro.freno);
         Assert.True(m.Carro.frenoDeMano);
         Assert.True(m.Carro.nitro);
-        // The stick goes through the same wheel as the arrows: full left in a third of a second.
-        Assert.Equal(-3f * Mesa.Dt, m.Controles.dir, 4);
+        // The stick goes through the same wheel as the arrows: leaving the centre to the left
+        // counts as a reversal (5.5 per second), then 3 per second.
+        Assert.Equal(-5.5f * Mesa.Dt, m.Controles.dir, 4);
+        m.Cuadros(1);
+        Assert.Equal(-8.5f * Mesa.Dt, m.Controles.dir, 4);
         m.Cuadros(20);
         Assert.Equal(-1f, m.Controles.dir);
 

@@ -7,7 +7,7 @@ public class HumoTests
 {
     static string Ejecutable => Path.Combine(AppContext.BaseDirectory, "Vialuz");
 
-    static (int codigo, string errores) Jugar(string prefs, string capturas, string cuadros, int salir)
+    internal static (int codigo, string errores) Jugar(string prefs, string capturas, string cuadros, int salir, params string[] mas)
     {
         var inicio = new ProcessStartInfo(Ejecutable)
         {
@@ -17,6 +17,7 @@ public class HumoTests
         };
         foreach (string a in new[] { "--oculta", "--capturas", capturas, "--cuadros", cuadros, "--salir-tras", salir.ToString() })
             inicio.ArgumentList.Add(a);
+        foreach (string a in mas) inicio.ArgumentList.Add(a);
         inicio.Environment["XDG_CONFIG_HOME"] = prefs;
         inicio.Environment["XDG_PICTURES_DIR"] = capturas;
         using var proceso = Process.Start(inicio)!;
@@ -41,6 +42,8 @@ public class HumoTests
         using var capturas = new Carpeta();
         var tienda = new Preferences(Path.Combine(prefs.Ruta, "vialuz"));
         tienda.SetString("mapa", "montana");
+        // The steering is chosen, so no choice screen covers the world.
+        tienda.SetString("giro", "botones");
         tienda.Save();
 
         var (codigo, errores) = Jugar(prefs.Ruta, capturas.Ruta, "1,2,12", 12);
