@@ -86,20 +86,14 @@ public sealed partial class Juego : Component
         mundo.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
         jugador = CrearCarro(Tipo.Deportivo, Pinturas[0], pos, rot, conSonido: true);
 
-        // Until the chase camera follows a car, the view stands behind the start pose.
-        Vec3 adelante = Mathx.Rotate(rot, Vec3.UnitZ);
-        objetoCamara.Transform.Position = pos - adelante * 8f + Vec3.UnitY * 2.4f;
-        objetoCamara.Transform.Rotation = Mathx.LookRotation(pos + adelante * 20f - objetoCamara.Transform.Position, Vec3.UnitY);
-
+        camara.carro = jugador;
+        camara.Saltar();
         if (Arnes.Vista is var (donde, rumbo, cabeceo))
         {
+            // A harness's fixed view: the chase camera stays put.
+            camara.Enabled = false;
             objetoCamara.Transform.Position = donde;
             objetoCamara.Transform.Rotation = Mathx.Euler(cabeceo, rumbo, 0f);
-        }
-        else if (jugador != null)
-        {
-            camara.carro = jugador;
-            camara.Saltar();
         }
 
         var controles = AddComponent<Controles>();
