@@ -77,7 +77,8 @@ public sealed class WheelCollider : Component
     /// <summary>Torque that slows the wheel's spin, N·m per rad/s.</summary>
     public float WheelDampingRate { get; set; } = 0.25f;
     /// <summary>Suspension travel, m.</summary>
-    public float SuspensionDistance { get; set; } = 0.3f;
+    public float SuspensionDistance { get => suspensionDistance; set { suspensionDistance = value; drop = MathF.Max(0, value); } }
+    float suspensionDistance = 0.3f;
     /// <summary>Height of the force application point above the bottom of the wheel at its rest position, m.</summary>
     public float ForceAppPointDistance { get; set; }
     public JointSpring SuspensionSpring { get; set; } = new() { Spring = 35000, Damper = 4500, TargetPosition = 0.5f };
