@@ -259,6 +259,12 @@ public sealed partial class PhysicsWorld
                 var ff = wc.ForwardFriction;
                 float peakF = ff.Peak * load * h;
                 bool locked = MathF.Abs(wc.omega) <= brake;
+                if (locked && !still)
+                {
+                    // A brake weaker than the tyre's pull on a stopped wheel cannot hold it: the ground turns it.
+                    float grip = MathF.Min(ff.Evaluate(-vl / MathF.Max(MathF.Abs(vl), 1f)) * load * h, MathF.Abs(vl) / kF);
+                    locked = grip * r <= MathF.Max(0, wc.BrakeTorque) * h;
+                }
                 float pF;
                 if (locked)
                 {
@@ -273,7 +279,7 @@ public sealed partial class PhysicsWorld
                 }
                 else
                 {
-                    wc.omega -= MathF.Sign(wc.omega) * brake;
+                    wc.omega = MathF.Abs(wc.omega) <= brake ? 0 : wc.omega - MathF.Sign(wc.omega) * brake;
                     float slipVel = wc.omega * r - vl;
                     float slip = slipVel / MathF.Max(MathF.Abs(vl), 1f);
                     float bound = still ? peakF : ff.Evaluate(slip) * load * h;

@@ -183,6 +183,10 @@ public class PasoTests : IClassFixture<Llano>
             Assert.True(c.agarreTrasero < 1f);
             Banco.Pasos(Motor, 1);
             Assert.Equal(1f, c.agarreTrasero);
+            // Let go while still rolling with no pedal: the holding brake cannot keep the locked wheels
+            // from turning again, so the skid ends.
+            Assert.True(c.velocidad > 5f);
+            Assert.All(c.derrape, d => Assert.True(d < 0.1f, $"still skidding: {d}"));
         }
         finally { Taller.Quitar(Motor, c); }
     }
