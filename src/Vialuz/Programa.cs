@@ -4,7 +4,8 @@ namespace Vialuz;
 
 /// <summary>
 /// Starts the game in a window. Test harnesses may add: --oculta (hidden window),
-/// --capturas DIR with --cuadros 1,3,90 (frames to save as PNG), --salir-tras N (frames).
+/// --capturas DIR with --cuadros 1,3,90 (frames to save as PNG), --salir-tras N (frames),
+/// --conducir "0:a,3:dm,4:p" (the player's pedals over game time; see <see cref="Arnes.LeerGuion"/>).
 /// </summary>
 public static class Programa
 {
@@ -17,7 +18,7 @@ public static class Programa
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo]");
+            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--conducir segundos:letras,…]");
             return 64;
         }
         return WindowHost.Run(NuevoMotor(), opciones);
@@ -47,6 +48,7 @@ public static class Programa
                 case "--salir-tras": salir = Entero(Valor()); break;
                 case "--mapa": Arnes.Mapa = Valor(); break;
                 case "--vista": Arnes.Vista = Vista(Valor()); break;
+                case "--conducir": Arnes.Guion = Arnes.LeerGuion(Valor()); break;
                 default: throw new ArgumentException($"Opción desconocida: {args[i]}");
             }
         }
