@@ -113,7 +113,14 @@ public class CarroBench
         long a3 = GC.GetAllocatedBytesForCurrentThread();
         for (int n = 0; n < 1000; n++) motor.Physics.Step(0.01f);
         long a4 = GC.GetAllocatedBytesForCurrentThread();
-        return $"bytes en 1000 pasos: conducir {a1 - a0}, Paso de los carros {a2 - a1}, cajas {a3 - a2}, física {a4 - a3}";
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
+        for (int n = 0; n < 1000; n++) for (int i = 0; i < carros.Count; i++) { Conducir(i); carros[i].Paso(0.01f); }
+        double ms1 = reloj.Elapsed.TotalMilliseconds;
+        reloj.Restart();
+        for (int n = 0; n < 1000; n++) motor.Physics.Step(0.01f);
+        double ms2 = reloj.Elapsed.TotalMilliseconds;
+        return $"bytes en 1000 pasos: conducir {a1 - a0}, Paso de los carros {a2 - a1}, cajas {a3 - a2}, física {a4 - a3}; " +
+            $"µs por paso: conducir y Paso de los seis carros {ms1:0.0}, física {ms2:0.0}";
     }
 
     /// <summary>How far the cars got, to see that they kept driving (printed by "carros").</summary>
