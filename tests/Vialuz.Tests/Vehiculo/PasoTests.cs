@@ -264,4 +264,30 @@ public class PasoTests : IClassFixture<Llano>
         }
         finally { Taller.Quitar(Motor, c); }
     }
+
+    [Theory]
+    [InlineData(true, 10f, 1.4f)]    // steers into the slide, 140°/s towards 0.35 × 10°
+    [InlineData(true, -30f, -1.4f)]
+    [InlineData(false, 10f, 0f)]
+    public void ElContravolanteSigueAlDerrapeSoloConAyudas(bool ayudas, float derrape, float giro)
+    {
+        var c = Parado(ayudas ? -20 : 20);
+        try
+        {
+            c.ayudas = ayudas;
+            float a = derrape * Mathx.Deg2Rad;
+            c.rb!.Velocity = new Vec3(MathF.Sin(a), 0, MathF.Cos(a)) * 20f;
+            Banco.Pasos(Motor, 1);
+            Assert.Equal(giro, c.giroActual, 3);
+            Assert.Equal(giro, c.ruedas[0]!.SteerAngle, 3);
+            Assert.Equal(giro, c.ruedas[1]!.SteerAngle, 3);
+            Assert.Equal(0f, c.ruedas[2]!.SteerAngle);
+            if (ayudas)
+            {
+                Banco.Pasos(Motor, 30);
+                Assert.True(MathF.Abs(c.giroActual) <= 12.001f, "the counter-steer stops at 12°");
+            }
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
 }
