@@ -46,10 +46,12 @@ static class Edificios
             float x = u * Lado, y = (1 - v) * Lado;
             var c = C(0.90f, 0.88f, 0.84f) * (0.93f + 0.1f * Ruido.Fbm(u, v, 8, 4, 311));
             c *= 0.96f + 0.08f * Ruido.Valor(u, v, 256, 256, 312);
-            float ly = y % Bahia;
-            // The edge of each floor slab shows as a band.
-            if (ly < 0.18f) c *= 0.94f;
-            c *= 1 - 0.18f * Ruido.Paso(0.18f, 0.2f, ly) * (1 - Ruido.Paso(0.2f, 0.23f, ly));
+            // The edge of each floor slab shows as a band round the floor line, with a drip
+            // shadow under it.
+            float ly = y % Bahia, piso = MathF.Min(ly, Bahia - ly);
+            c *= 1 - 0.06f * (1 - Ruido.Paso(0.085f, 0.095f, piso));
+            float sombra = Bahia - ly;
+            c *= 1 - 0.18f * Ruido.Paso(0.09f, 0.1f, sombra) * (1 - Ruido.Paso(0.1f, 0.14f, sombra));
             return Ventana(u, v, x, y, c, C(0.82f, 0.82f, 0.80f), C(0.78f, 0.77f, 0.74f), 313);
         });
         return l;

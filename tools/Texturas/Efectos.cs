@@ -18,7 +18,9 @@ static class Efectos
             float bulto = Ruido.Fbm(u, v, 4, 4, 501) - 0.5f;
             float a = Ruido.Paso(0.95f, 0.25f, r + 0.35f * bulto) * (1 - Ruido.Paso(0.9f, 1f, r));
             // Lit from above: the upper side of the puff is lighter.
+            // Where it is clear the colour is one grey, so filtering at the edge brings in no rim.
             float luz = 0.82f + 0.18f * Math.Clamp(-y * 0.7f + 0.3f + bulto, 0, 1);
+            luz = Ruido.Lerp(0.9f, luz, Ruido.Paso(0f, 0.15f, a));
             return new Vector4(new Vector3(luz), a * 0.9f);
         });
         return l;

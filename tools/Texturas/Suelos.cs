@@ -21,7 +21,7 @@ static class Suelos
             float a = Ruido.Fbm(u, v, 4, 4, 101), b = Ruido.Fbm(u, v, 16, 3, 102);
             float s = Ruido.Paso(0.6f, 0.82f, Ruido.Fbm(u, v, 5, 3, 103));
             var c = Vector3.Lerp(oscuro, medio, a * 0.65f + b * 0.35f);
-            c = Vector3.Lerp(c, seco, s * 0.45f);
+            c = Vector3.Lerp(c, seco, s * 0.3f);
             return c * (0.86f + 0.28f * Ruido.Valor(u, v, 256, 256, 104));
         });
         // Blades: short strokes lit on one side and shaded on the other, tinted by the ground
@@ -98,10 +98,11 @@ static class Suelos
             var c = C(0.60f, 0.59f, 0.56f) * tono * (0.92f + 0.16f * Ruido.Fbm(u, v, 8, 4, 132));
             c *= 1 - 0.16f * Ruido.Paso(0.58f, 0.8f, Ruido.Fbm(u, v, 3, 4, 133));
             c *= 0.92f + 0.16f * Ruido.Valor(u, v, 256, 256, 134);
-            // Hairline cracks: edges of large cells, only where a noise lets them through.
-            var celda = Ruido.Celdas(u, v, 6, 6, 135);
-            float grieta = (1 - Ruido.Paso(0.003f, 0.012f, celda.Borde)) * Ruido.Paso(0.55f, 0.65f, Ruido.Fbm(u, v, 10, 2, 136));
-            c *= 1 - 0.3f * grieta;
+            // Hairline cracks: edges of large cells, bent by a noise and let through only here and there.
+            float wu = u + 0.012f * Ruido.Gradiente(u, v, 24, 24, 137), wv = v + 0.012f * Ruido.Gradiente(u, v, 24, 24, 138);
+            var celda = Ruido.Celdas(wu, wv, 6, 6, 135);
+            float grieta = (1 - Ruido.Paso(0.002f, 0.008f, celda.Borde)) * Ruido.Paso(0.6f, 0.7f, Ruido.Fbm(u, v, 10, 2, 136));
+            c *= 1 - 0.22f * grieta;
             return c * (1 - 0.45f * (1 - Ruido.Paso(0.006f, 0.02f, junta)));
         });
         return l;
