@@ -48,7 +48,8 @@ static class Efectos
 
     /// <summary>
     /// A tyre mark: across the strip (u) soft edges and the tread's grooves, along it (v) the
-    /// tread blocks, repeating seamlessly along the mark. Black; the vertex colour sets how dark.
+    /// tread blocks, repeating seamlessly along the mark. Each segment of a mark (0.2 m or more) is
+    /// one picture, so it holds only a few blocks. Black; the vertex colour sets how dark.
     /// </summary>
     public static Lienzo Marcas()
     {
@@ -59,7 +60,7 @@ static class Efectos
             float surco = 1;
             foreach (float s in (ReadOnlySpan<float>)[0.3f, 0.5f, 0.7f])
                 surco -= 0.5f * (1 - Ruido.Paso(0.015f, 0.035f, MathF.Abs(u - s)));
-            float taco = 0.85f + 0.15f * MathF.Sin(v * 24 * MathF.Tau + (u > 0.5f ? 1.5f : 0f));
+            float taco = 0.85f + 0.15f * MathF.Sin(v * 4 * MathF.Tau + (u > 0.5f ? 1.5f : 0f));
             float ruido = 0.75f + 0.25f * Ruido.Fbm(u, v, 8, 16, 3, 521);
             return new Vector4(C(0.05f, 0.05f, 0.05f), lado * surco * taco * ruido);
         });

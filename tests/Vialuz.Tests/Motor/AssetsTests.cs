@@ -51,6 +51,15 @@ public class AssetsTests
     }
 
     [Fact]
+    public void CadaTexturaDeAssetsLaPintaLaHerramienta()
+    {
+        var hechas = Catalogo.Todas.Select(t => t.Nombre).ToHashSet();
+        var sueltas = Directory.GetFiles(Path.Combine(Resources.Root, "Texturas"), "*.png")
+            .Select(Path.GetFileNameWithoutExtension).Where(n => !hechas.Contains(n!)).ToList();
+        Assert.True(sueltas.Count == 0, "not made by tools/Texturas: " + string.Join(", ", sueltas));
+    }
+
+    [Fact]
     public void LosMaterialesQueSeCopianConColorOEmisionArrancanNeutros()
     {
         Assets.Clear();
