@@ -29,6 +29,7 @@ public static class Informe
             Vector(j, "pos", pos);
             j.WriteNumber("rumbo", Redondo(Mathx.Yaw(rot)));
             j.WriteEndObject();
+            Escena(j, m);
             j.WriteStartObject("tiemposMs");
             foreach (var (etapa, ms) in m.tiempos) j.WriteNumber(etapa, Redondo(ms));
             j.WriteNumber("total", Redondo(total));
@@ -63,6 +64,47 @@ public static class Informe
         j.WriteNumber(valor, Redondo(tabla[iMin]));
         j.WriteNumber("indice", iMin);
         Vector(j, "pos", m.via[iMin]);
+        j.WriteEndObject();
+    }
+
+    /// <summary>What the build put in the scene: objects, drawn meshes and their size, colliders by kind.</summary>
+    static void Escena(Utf8JsonWriter j, Mundo m)
+    {
+        int objetos = 0, dibujos = 0;
+        long vertices = 0, triangulos = 0;
+        var colisores = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var nombres = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        void Visitar(GameObject o)
+        {
+            objetos++;
+            foreach (var c in o.Components)
+            {
+                if (c is MeshRenderer { Mesh: { } malla })
+                {
+                    dibujos++;
+                    vertices += malla.VertexCount;
+                    triangulos += malla.TriangleIndexCount / 3;
+                    // "Via0"…"Via27" count as one kind.
+                    string tipo = o.Name.TrimEnd("0123456789".ToCharArray());
+                    nombres[tipo] = nombres.GetValueOrDefault(tipo) + 1;
+                }
+                if (c is Collider)
+                    colisores[c.GetType().Name] = colisores.GetValueOrDefault(c.GetType().Name) + 1;
+            }
+            foreach (var h in o.Children) Visitar(h);
+        }
+        Visitar(m.GameObject);
+        j.WriteStartObject("escena");
+        j.WriteNumber("objetos", objetos);
+        j.WriteNumber("mallasDibujadas", dibujos);
+        j.WriteNumber("vertices", vertices);
+        j.WriteNumber("triangulos", triangulos);
+        j.WriteStartObject("dibujosPorNombre");
+        foreach (var (n, c) in nombres) j.WriteNumber(n, c);
+        j.WriteEndObject();
+        j.WriteStartObject("colisores");
+        foreach (var (n, c) in colisores) j.WriteNumber(n, c);
+        j.WriteEndObject();
         j.WriteEndObject();
     }
 

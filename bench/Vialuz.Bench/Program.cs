@@ -4,7 +4,10 @@ namespace Vialuz.Bench;
 
 public static class Program
 {
-    /// <summary>"informe MAPA" prints what a built world holds; anything else runs the benchmarks.</summary>
+    /// <summary>
+    /// "informe MAPA" prints what a built world holds; "cuadro MAPA POSE N" measures rendering in a
+    /// hidden window; anything else runs the BenchmarkDotNet suites.
+    /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "informe")
@@ -20,6 +23,15 @@ public static class Program
                 Console.Error.WriteLine($"No se pudo construir \"{mapa}\": {e.Message}");
                 return 1;
             }
+        }
+        if (args.Length > 0 && args[0] == "cuadro")
+        {
+            // cuadro [MAPA] [x,y,z,rumbo,cabeceo] [CUADROS]
+            string mapa = args.Length > 1 ? args[1] : "montana";
+            var v = (args.Length > 2 ? args[2] : "0,250,-900,0,12").Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            int n = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 120;
+            Console.WriteLine(CuadroBench.Medir(mapa, (new Vec3(v[0], v[1], v[2]), v[3], v[4]), n));
+            return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

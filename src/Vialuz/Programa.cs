@@ -17,7 +17,7 @@ public static class Programa
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N]");
+            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo]");
             return 64;
         }
         return WindowHost.Run(NuevoMotor(), opciones);
@@ -45,6 +45,8 @@ public static class Programa
                         cuadros.Add(Entero(s));
                     break;
                 case "--salir-tras": salir = Entero(Valor()); break;
+                case "--mapa": Arnes.Mapa = Valor(); break;
+                case "--vista": Arnes.Vista = Vista(Valor()); break;
                 default: throw new ArgumentException($"Opción desconocida: {args[i]}");
             }
         }
@@ -54,6 +56,18 @@ public static class Programa
             Title = Titulo, Width = 1280, Height = 720, Hidden = oculta,
             CaptureFolder = capturas, CaptureFrames = cuadros, QuitAfterFrame = salir,
         };
+    }
+
+    /// <summary>"x,y,z,rumbo,cabeceo": a camera position and its heading and pitch in degrees.</summary>
+    static (Vec3, float, float) Vista(string s)
+    {
+        var partes = s.Split(',', StringSplitOptions.TrimEntries);
+        var n = new float[5];
+        if (partes.Length != 5) throw new ArgumentException($"--vista necesita x,y,z,rumbo,cabeceo: {s}");
+        for (int i = 0; i < 5; i++)
+            if (!float.TryParse(partes[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n[i]) || !float.IsFinite(n[i]))
+                throw new ArgumentException($"Número no válido en --vista: {partes[i]}");
+        return (new Vec3(n[0], n[1], n[2]), n[3], n[4]);
     }
 
     static int Entero(string s) =>

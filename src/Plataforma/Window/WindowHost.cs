@@ -27,7 +27,7 @@ public static class WindowHost
             Console.Error.WriteLine("The window could not be created (no usable OpenGL 3.3 context).");
             return 2;
         }
-        using var presenter = new WindowPresenter(options);
+        var presenter = new WindowPresenter(options);
         engine.Presenter = presenter;
         int applied = -1;
         try
@@ -43,7 +43,9 @@ public static class WindowHost
                 engine.Screen.Height = GetScreenHeight();
                 ReadInput(engine.Input);
                 engine.Frame(GetFrameTime());
+                options.AfterFrame?.Invoke(engine, presenter.LastStats);
                 if (options.QuitAfterFrame > 0 && engine.Time.FrameCount >= options.QuitAfterFrame) break;
+                if (options.QuitWhen?.Invoke(engine) == true) break;
             }
         }
         finally

@@ -13,4 +13,8 @@ public sealed class WindowOptions
     public string? CaptureFolder { get; init; }
     /// <summary>Closes the window after this frame; 0 runs until the player closes it.</summary>
     public int QuitAfterFrame { get; init; }
+    /// <summary>Closes the window once this answers true after a frame.</summary>
+    public Func<Engine, bool>? QuitWhen { get; init; }
+    /// <summary>Called after every frame with what it drew (benchmarks).</summary>
+    public Action<Engine, FrameStats>? AfterFrame { get; init; }
 }

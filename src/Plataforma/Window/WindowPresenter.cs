@@ -45,14 +45,42 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
             switch (c.Kind)
             {
                 case GuiCommandKind.Box:
-                    var (r, g, b, a) = c.Color.ToBytes();
-                    DrawRectangleRec(new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), new Color(r, g, b, a));
+                    if (c.Rotation == 0f && c.Shift == Vec2.Zero)
+                        DrawRectangleRec(new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), ToColor(c.Color));
+                    else
+                    {
+                        Vec2 corner = Corner(c);
+                        DrawRectanglePro(new Rectangle(corner.X, corner.Y, c.Rect.Width, c.Rect.Height), Vec2.Zero, c.Rotation, ToColor(c.Color));
+                    }
+                    break;
+                case GuiCommandKind.Texture:
+                    DrawGuiTexture(c);
                     break;
                 case GuiCommandKind.Label:
                     text.Draw(c.Text!, c.Rect, c.Style!);
                     break;
             }
         }
+    }
+
+    static Color ToColor(Rgba c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color(r, g, b, a);
+    }
+
+    /// <summary>Where the rectangle's top-left corner lands under the command's rotation.</summary>
+    static Vec2 Corner(in GuiCommand c) => Gui.Rotate(new Vec2(c.Rect.X, c.Rect.Y), Vec2.Zero, c.Rotation) + c.Shift;
+
+    void DrawGuiTexture(in GuiCommand c)
+    {
+        var tex = scene.Textures.Get(c.Texture);
+        var uv = c.TexCoords;
+        // Texture rows are stored bottom first and raylib reads the first row as the top: a
+        // negative height shows the part with v up the screen.
+        var source = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
+        Vec2 corner = Corner(c);
+        DrawTexturePro(tex, source, new Rectangle(corner.X, corner.Y, c.Rect.Width, c.Rect.Height), Vec2.Zero, c.Rotation, ToColor(c.Color));
     }
 
     /// <summary>Saves the frame drawn so far (the batch must be flushed) as a PNG.</summary>

@@ -39,6 +39,7 @@ public sealed partial class Juego : Component
     {
         get
         {
+            if (Arnes.Mapa != null) return Arnes.Mapa;
             try { return Preferences.Shared.GetString("mapa", "bogota"); }
             catch (Exception) { return "bogota"; }
         }
@@ -99,6 +100,11 @@ public sealed partial class Juego : Component
         objetoCamara.Transform.Position = pos - adelante * 8f + Vec3.UnitY * 2.4f;
         objetoCamara.Transform.Rotation = Mathx.LookRotation(pos + adelante * 20f - objetoCamara.Transform.Position, Vec3.UnitY);
 
+        if (Arnes.Vista is var (donde, rumbo, cabeceo))
+        {
+            objetoCamara.Transform.Position = donde;
+            objetoCamara.Transform.Rotation = Mathx.Euler(cabeceo, rumbo, 0f);
+        }
         cargando = false;
     }
 

@@ -20,6 +20,11 @@ public sealed partial class Mundo
             Tam = 2400f;
             Etapa(nameof(Ambiente), Ambiente);
             Etapa(nameof(TrazarVia), TrazarVia);
+            Etapa(nameof(Terreno), Terreno);
+            Etapa(nameof(Vias), Vias);
+            Etapa(nameof(CiudadCuadras), CiudadCuadras);
+            Etapa(nameof(Arboles), Arboles);
+            Etapa(nameof(Minimapa), Minimapa);
             eventos.Add(new Evento("Sprint de la Montaña", new Vec2(0, 200), 2400, 4000));
             eventos.Add(new Evento("Autopista del Oriente", new Vec2(940, 640), 2800, 4500));
             eventos.Add(new Evento("Gran Vuelta", new Vec2(0, -250), 0, 9000));

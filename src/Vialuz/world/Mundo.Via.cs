@@ -121,7 +121,9 @@ public sealed partial class Mundo
         rot = Mathx.LookRotation(d, Vec3.UnitY);
     }
 
-    public float Altura(Vec3 p) => AlturaBase(p.X, p.Z);
+    /// <summary>Ground height under p: the carved terrain once it exists, the noise ground before.</summary>
+    public float Altura(Vec3 p) =>
+        terreno is { } t ? t.SampleHeight(p) + t.Transform.Position.Y : AlturaBase(p.X, p.Z);
 
     static Vec3 Horizontal(Vec3 desde, Vec3 hasta)
     {

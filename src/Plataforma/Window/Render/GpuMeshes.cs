@@ -14,7 +14,8 @@ internal struct GpuPiece
 /// <summary>
 /// Uploads meshes on first use and again when they change. Each sub-mesh becomes its own pieces,
 /// holding only the vertices it uses, split where 16-bit indices run out, so a mesh of any size
-/// draws and each piece can be culled.
+/// draws and each piece can be culled. A dynamic mesh of at most 65,536 vertices keeps one piece
+/// per sub-mesh holding all its vertices, so a change of the same size only rewrites the buffers.
 /// </summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
@@ -22,6 +23,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         public int Version = -1;
         public GpuPiece[][] SubMeshes = [];
+        /// <summary>Uploaded whole for in-place updates, with the sizes an update must match.</summary>
+        public bool InPlace;
+        public int VertexCount;
+        public int[] IndexCounts = [];
+        public bool HasColors;
     }
 
     const int MaxVertices = 65536;
@@ -39,16 +45,61 @@ internal sealed unsafe class GpuMeshes : IDisposable
         }
         if (e.Version != mesh.Version)
         {
-            Release(e);
-            Upload(mesh, e);
+            if (mesh.Dynamic && Fits(e, mesh)) Rewrite(mesh, e);
+            else
+            {
+                Release(e);
+                Upload(mesh, e);
+            }
             e.Version = mesh.Version;
         }
         return subMesh < e.SubMeshes.Length ? e.SubMeshes[subMesh] : [];
     }
 
+    static bool Fits(Entry e, Mesh mesh)
+    {
+        if (!e.InPlace || e.VertexCount != mesh.VertexCount || e.IndexCounts.Length != mesh.SubMeshCount) return false;
+        if (e.HasColors != (mesh.Colors.Length == mesh.VertexCount)) return false;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+            if (e.IndexCounts[s] != mesh.GetTriangles(s).Length) return false;
+        return true;
+    }
+
+    /// <summary>Copies a changed dynamic mesh into its existing buffers: no allocation.</summary>
+    void Rewrite(Mesh mesh, Entry e)
+    {
+        for (int s = 0; s < e.SubMeshes.Length; s++)
+        {
+            if (e.SubMeshes[s].Length == 0) continue;
+            ref var piece = ref e.SubMeshes[s][0];
+            var m = piece.Mesh;
+            piece.LocalBounds = Fill(ref m, mesh, mesh.GetTriangles(s), 0, mesh.GetTriangles(s).Length, null);
+            int n = m.VertexCount;
+            UpdateMeshBuffer(m, 0, m.Vertices, n * 12, 0);
+            UpdateMeshBuffer(m, 1, m.TexCoords, n * 8, 0);
+            UpdateMeshBuffer(m, 2, m.Normals, n * 12, 0);
+            if (e.HasColors) UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
+            UpdateMeshBuffer(m, 6, m.Indices, m.TriangleCount * 6, 0);
+        }
+    }
+
     void Upload(Mesh mesh, Entry e)
     {
         e.SubMeshes = new GpuPiece[mesh.SubMeshCount][];
+        e.InPlace = mesh.Dynamic && mesh.VertexCount <= MaxVertices;
+        e.VertexCount = mesh.VertexCount;
+        e.HasColors = mesh.Colors.Length == mesh.VertexCount && mesh.VertexCount > 0;
+        e.IndexCounts = new int[mesh.SubMeshCount];
+        if (e.InPlace)
+        {
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                int[] all = mesh.GetTriangles(s);
+                e.IndexCounts[s] = all.Length;
+                e.SubMeshes[s] = all.Length == 0 ? [] : [Build(mesh, all, 0, all.Length, null)];
+            }
+            return;
+        }
         if (remap.Length < mesh.VertexCount) remap = new int[mesh.VertexCount];
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
@@ -80,34 +131,49 @@ internal sealed unsafe class GpuMeshes : IDisposable
         }
     }
 
-    GpuPiece Build(Mesh mesh, int[] tris, int start, int end, List<int> used)
+    /// <summary>A piece of the triangles [start, end) over the vertices <paramref name="used"/>, or over all of them.</summary>
+    GpuPiece Build(Mesh mesh, int[] tris, int start, int end, List<int>? used)
     {
-        var m = new RL.Mesh(used.Count, (end - start) / 3);
+        int count = used?.Count ?? mesh.VertexCount;
+        var m = new RL.Mesh(count, (end - start) / 3);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
         m.AllocIndices();
+        if (mesh.Colors.Length == mesh.VertexCount && mesh.VertexCount > 0) m.AllocColors();
+        var bounds = Fill(ref m, mesh, tris, start, end, used);
+        UploadMesh(ref m, mesh.Dynamic);
+        UploadedPieces++;
+        return new GpuPiece { Mesh = m, LocalBounds = bounds };
+    }
+
+    /// <summary>Writes a piece's CPU-side arrays from the mesh; answers the bounds of its vertices.</summary>
+    Bounds Fill(ref RL.Mesh m, Mesh mesh, int[] tris, int start, int end, List<int>? used)
+    {
+        int count = used?.Count ?? mesh.VertexCount;
         var pos = m.VerticesAs<Vector3>();
         var nor = m.NormalsAs<Vector3>();
         var uv = m.TexCoordsAs<Vector2>();
         var idx = m.IndicesAs<ushort>();
+        var col = m.Colors != null ? m.ColorsAs<Rgba32>() : default;
         Vec3[] sv = mesh.Vertices, sn = mesh.Normals;
         Vec2[] su = mesh.Uv;
-        bool hasN = sn.Length == sv.Length, hasU = su.Length == sv.Length;
+        Rgba32[] sc = mesh.Colors;
+        bool hasN = sn.Length == sv.Length, hasU = su.Length == sv.Length, hasC = col.Length > 0;
         Vec3 min = new(float.MaxValue), max = new(float.MinValue);
-        for (int i = 0; i < used.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            int v = used[i];
+            int v = used != null ? used[i] : i;
             pos[i] = sv[v];
             nor[i] = hasN ? sn[v] : Vec3.UnitY;
             uv[i] = hasU ? su[v] : Vec2.Zero;
+            if (hasC) col[i] = sc[v];
             min = Vec3.Min(min, sv[v]);
             max = Vec3.Max(max, sv[v]);
         }
-        for (int i = start; i < end; i++) idx[i - start] = (ushort)remap[tris[i]];
-        UploadMesh(ref m, mesh.Dynamic);
-        UploadedPieces++;
-        return new GpuPiece { Mesh = m, LocalBounds = used.Count > 0 ? Bounds.FromMinMax(min, max) : default };
+        if (used != null) for (int i = start; i < end; i++) idx[i - start] = (ushort)remap[tris[i]];
+        else for (int i = start; i < end; i++) idx[i - start] = (ushort)tris[i];
+        return count > 0 ? Bounds.FromMinMax(min, max) : default;
     }
 
     static void Release(Entry e)

@@ -11,16 +11,20 @@ public struct FrameStats
     public int Triangles;
     public int ShadowDrawCalls;
     public int Culled;
+    /// <summary>CPU time spent issuing the 3-D frame, in milliseconds.</summary>
+    public double DrawMs;
 }
 
 /// <summary>
 /// Draws a scene from a camera: sun shadows in two cascades, the procedural sky, opaque meshes,
 /// the terrain by chunks and levels of detail, then transparent meshes back to front. The world
-/// is left-handed and the GPU's frame right-handed: every model matrix carries a z flip, which
-/// also turns the world's clockwise front faces into the GPU's counter-clockwise ones.
+/// is left-handed and the GPU's frame right-handed: every model matrix and the camera carry a z
+/// flip. The picture is unchanged by it, so the world's clockwise front faces stay clockwise on
+/// screen, where OpenGL calls them back faces: the 3-D passes cull OpenGL's front faces instead.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    const int CullGlFront = 0, CullGlBack = 1;
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
 
     /// <summary>A world (row-vector) model matrix as the GPU takes it.</summary>
@@ -71,6 +75,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<TerrainData, TerrainChunks> chunks = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> renderers = new(1024);
     readonly List<Terrain> terrains = new(4);
+    readonly List<(float distance, ParticleSystem system)> particles = new(64);
+    readonly Comparison<(float distance, ParticleSystem system)> farthestSystemFirst = (a, b) => b.distance.CompareTo(a.distance);
+    readonly Dictionary<ParticleSystem, ParticleBuffers> particleBuffers = new(ReferenceEqualityComparer.Instance);
     readonly List<(float distance, MeshRenderer renderer, int subMesh)> transparent = new(256);
     readonly Comparison<(float distance, MeshRenderer renderer, int subMesh)> farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
 
@@ -100,6 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(Scene scene, Camera camera, int width, int height)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats = default;
         Collect(scene);
         var rs = scene.RenderSettings;
@@ -116,17 +124,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         var cam3 = new RL.Camera3D(ToGpu(eye), ToGpu(eye + f), ToGpu(u), camera.FieldOfView, RL.CameraProjection.Perspective);
         BeginMode3D(cam3);
+        RL.Rlgl.SetCullFace(CullGlFront);
         DrawSky(eye);
         DrawOpaque(view, eye, camera.CullingMask);
         foreach (var tr in terrains) DrawTerrain(tr, view, eye, shadow: false);
         DrawTransparent(eye);
+        DrawParticles(view, eye, f, r, u);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetCullFace(CullGlBack);
         EndMode3D();
+        Stats.DrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     void Collect(Scene scene)
     {
         renderers.Clear();
         terrains.Clear();
+        particles.Clear();
         foreach (var root in scene.Roots) Collect(root);
     }
 
@@ -138,6 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (cs[i] is MeshRenderer mr && mr.Enabled && mr.Mesh != null) renderers.Add(mr);
             else if (cs[i] is Terrain tr && tr.Enabled && tr.Data != null) terrains.Add(tr);
+            else if (cs[i] is ParticleSystem ps && ps.Enabled && ps.ParticleCount > 0) particles.Add((0f, ps));
         }
         var children = go.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
@@ -239,6 +254,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
         RL.Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Every live particle system as camera-facing quads, farthest system first, after the transparent meshes.</summary>
+    void DrawParticles(in Frustum view, Vec3 eye, Vec3 f, Vec3 r, Vec3 u)
+    {
+        if (++particleSweep % 256 == 0) ForgetDestroyedSystems();
+        if (particles.Count == 0) return;
+        for (int i = 0; i < particles.Count; i++)
+            particles[i] = (Vec3.DistanceSquared(eye, particles[i].system.WorldBounds.Center), particles[i].system);
+        particles.Sort(farthestSystemFirst);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.DisableBackfaceCulling();
+        foreach (var (_, ps) in particles)
+        {
+            var mat = ps.Material;
+            if (mat == null || !view.Visible(ps.WorldBounds)) continue;
+            if (!particleBuffers.TryGetValue(ps, out var buffers) || buffers.Capacity < ps.MaxParticles)
+            {
+                if (buffers != null) meshes.Forget(buffers.Mesh);
+                buffers = new ParticleBuffers(ps.MaxParticles);
+                particleBuffers[ps] = buffers;
+            }
+            buffers.Write(ps, eye, r, u, -f);
+            RL.Rlgl.SetBlendMode(mat.Shader == ShaderKind.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            DrawSubMesh(buffers.Mesh, 0, mat, Matrix4x4.Identity, view, lit, receive: false);
+            RL.Rlgl.DrawRenderBatchActive();
+        }
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    int particleSweep;
+    readonly List<ParticleSystem> gone = new(16);
+
+    void ForgetDestroyedSystems()
+    {
+        gone.Clear();
+        foreach (var ps in particleBuffers.Keys) if (ps.GameObject.IsDestroyed) gone.Add(ps);
+        foreach (var ps in gone)
+        {
+            meshes.Forget(particleBuffers[ps].Mesh);
+            particleBuffers.Remove(ps);
+        }
     }
 
     void DrawSubMesh(Mesh mesh, int s, Material mat, in Matrix4x4 world, in Frustum view, Program p, bool receive)
@@ -424,14 +484,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.EnableFramebuffer(shadowFbo[c]);
         RL.Rlgl.Viewport(0, 0, shadowSize, shadowSize);
         RL.Rlgl.ClearScreenBuffers();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PushMatrix();
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.MultMatrixf(proj);
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.PushMatrix();
-        RL.Rlgl.LoadIdentity();
-        RL.Rlgl.MultMatrixf(view);
+        // Set the matrices outright: rlgl's push in model-view mode redirects to its transform
+        // matrix, which pop never resets, and the main pass would inherit the light's view.
+        var savedProjection = RL.Rlgl.GetMatrixProjection();
+        var savedModelview = RL.Rlgl.GetMatrixModelview();
+        RL.Rlgl.SetMatrixProjection(proj);
+        RL.Rlgl.SetMatrixModelView(view);
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.DisableBackfaceCulling();
 
@@ -465,10 +523,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PopMatrix();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.PopMatrix();
+        RL.Rlgl.SetMatrixProjection(savedProjection);
+        RL.Rlgl.SetMatrixModelView(savedModelview);
         RL.Rlgl.DisableFramebuffer();
         RL.Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
     }

@@ -62,7 +62,11 @@ internal static class Shaders
             float dist = length(camPos - p);
             float ndl = max(dot(n, sunDir), 0.0);
             float sh = ndl > 0.0 ? sunShadow(p, n, dist) : 1.0;
-            vec3 ambient = mix(groundColor * 0.9, mix(horizonColor, skyColor, 0.35), n.y * 0.5 + 0.5) * ambientIntensity;
+            // Sky light from above, bounce from the ground below; about three quarters of the sky's own
+            // brightness reaches a surface, a little greyed so shade does not turn blue.
+            vec3 skyLight = mix(horizonColor, skyColor, 0.35);
+            skyLight = mix(skyLight, vec3(dot(skyLight, vec3(0.3, 0.59, 0.11))), 0.3);
+            vec3 ambient = mix(groundColor * 0.5, skyLight * 0.75, n.y * 0.5 + 0.5) * ambientIntensity;
             vec3 diffuse = albedo * (1.0 - metallic * 0.85) * (ambient + sunColor * ndl * sh);
             vec3 h = normalize(sunDir + v);
             float power = exp2(gloss * 10.0 + 1.0);
@@ -81,16 +85,19 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;        // white when the mesh has no colours
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragUv = vertexTexCoord;
+            fragColor = vertexColor;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -101,6 +108,7 @@ internal static class Shaders
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 surface;       // tiling u, tiling v, metallic, glossiness
@@ -111,10 +119,11 @@ internal static class Shaders
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragUv * surface.xy) * colDiffuse;
+            vec4 albedo = texture(texture0, fragUv * surface.xy) * colDiffuse * fragColor;
             if (albedo.a < emissionCut.w) discard;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            // OpenGL's front faces are the world's back faces (see SceneRenderer).
+            if (gl_FrontFacing) n = -n;
             if (unlit > 0.5)
             {
                 finalColor = vec4(applyFog(albedo.rgb + emissionCut.rgb, length(camPos - fragPos)), albedo.a);

@@ -1,0 +1,90 @@
+namespace Vialuz;
+
+// The picture of the mountain map the HUD shows as its minimap.
+public sealed partial class Mundo
+{
+    static readonly Rgba32 ColorCalle = new(150, 155, 165, 255);
+    static readonly Rgba32 ColorBorde = new(20, 22, 26, 255);
+    static readonly Rgba32 ColorLinea = new(235, 238, 245, 255);
+
+    public Texture2D? mapa { get; private set; }
+
+    /// <summary>
+    /// Terrain shaded by height, the town in flat grey with its street grid, and the road as a bright
+    /// line with a dark border. Row 0 is the world's −Tam/2 edge along z.
+    /// </summary>
+    public void Minimapa()
+    {
+        float[] alturas = terreno!.Data!.Heights;
+        int w = terreno.Data.HeightmapResolution;
+        int res = ResMapa;
+        var pixeles = new Rgba32[res * res];
+        Rgba32 pueblo = Rgba32.From(new Rgba(0.22f, 0.24f, 0.27f, 1f));
+
+        Parallel.For(0, res, r =>
+        {
+            float z = (r + 0.5f) / res * Tam - Tam / 2f;
+            int fila = (w - 1) * r / (res - 1);
+            for (int c = 0; c < res; c++)
+            {
+                float x = (c + 0.5f) / res * Tam - Tam / 2f;
+                if (MathF.Max(MathF.Abs(x), MathF.Abs(z)) < Ciudad)
+                {
+                    pixeles[r * res + c] = pueblo;
+                    continue;
+                }
+                // 180 m and above all get the top colour.
+                pixeles[r * res + c] = ColorTerreno(Mathx.Clamp01(alturas[fila * w + (w - 1) * c / (res - 1)] * Alto / 180f));
+            }
+        });
+
+        int n = Mathx.RoundToInt(Ciudad / 100f);
+        for (int i = -n; i <= n; i++)
+        {
+            for (int v = -340; v <= 340; v += 3)
+            {
+                Punto(pixeles, 100f * i, v, 1, ColorCalle);
+                Punto(pixeles, v, 100f * i, 1, ColorCalle);
+            }
+        }
+        // Every border first, so no border covers a piece of the line.
+        foreach (Vec3 p in via) Punto(pixeles, p.X, p.Z, 3, ColorBorde);
+        foreach (Vec3 p in via) Punto(pixeles, p.X, p.Z, 2, ColorLinea);
+
+        var textura = new Texture2D(res, res, mipMaps: true, name: "Minimapa")
+        {
+            Wrap = TextureWrap.Clamp,
+            Filter = TextureFilter.Bilinear,
+        };
+        textura.SetPixels32(pixeles);
+        textura.Apply();
+        mapa = textura;
+    }
+
+    /// <summary>Minimap shade of open ground at height <paramref name="h"/>, 0..1 of 180 m: dark green to dry brown.</summary>
+    internal static Rgba32 ColorTerreno(float h) =>
+        Rgba32.From(new Rgba(0.1f + 0.32f * h, 0.2f + 0.2f * h, 0.12f + 0.21f * h, 1f));
+
+    /// <summary>
+    /// Paints a filled disc of <paramref name="radio"/> pixels around a world point into a
+    /// <see cref="ResMapa"/>-square picture; what falls outside the picture is dropped, not wrapped.
+    /// </summary>
+    internal static void Punto(Rgba32[] pixeles, float wx, float wz, int radio, Rgba32 col)
+    {
+        int res = ResMapa;
+        int c0 = Mathx.RoundToInt((Tam / 2f + wx) / Tam * res);
+        int r0 = Mathx.RoundToInt((Tam / 2f + wz) / Tam * res);
+        int limite = radio * radio + 1;
+        for (int i = -radio; i <= radio; i++)
+        {
+            int r = r0 + i;
+            if (r < 0 || r >= res) continue;
+            for (int k = -radio; k <= radio; k++)
+            {
+                int c = c0 + k;
+                if (c < 0 || c >= res || i * i + k * k > limite) continue;
+                pixeles[r * res + c] = col;
+            }
+        }
+    }
+}
