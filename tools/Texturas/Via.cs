@@ -21,7 +21,7 @@ static class Via
         var c = C(0.19f, 0.19f, 0.20f) * (0.9f + 0.2f * Ruido.Fbm(u, v, 4, 4, 201));
         c = Vector3.Lerp(c, C(0.27f, 0.27f, 0.27f), 0.5f * Ruido.Paso(0.6f, 0.85f, Ruido.Fbm(u, v, 6, 3, 202)));
         c *= 0.82f + 0.36f * Ruido.Valor(u, v, 256, 256, 203);
-        return Grava(u, v, c, 96, 0.45f, 0.36f, 204, C(0.28f, 0.28f, 0.29f), C(0.45f, 0.44f, 0.43f));
+        return Grava(u, v, c, 96, 0.4f, 0.3f, 204, C(0.25f, 0.25f, 0.26f), C(0.36f, 0.35f, 0.35f));
     }
 
     /// <summary>
