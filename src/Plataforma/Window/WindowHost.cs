@@ -27,6 +27,7 @@ public static class WindowHost
             Console.Error.WriteLine("The window could not be created (no usable OpenGL 3.3 context).");
             return 2;
         }
+        GpuInfo.Read(engine.Log);
         var presenter = new WindowPresenter(options);
         engine.Presenter = presenter;
         int applied = -1;
