@@ -19,7 +19,7 @@ public static class WindowHost
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         // VIALUZ_RAYLIB_LOG=info shows the window library's own log (shader compilation, GL context).
-        SetTraceLogLevel(Environment.GetEnvironmentVariable("VIALUZ_RAYLIB_LOG") == "info" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        WindowLibraryLog.Quiet();
         InitWindow(options.Width, options.Height, options.Title);
         SetExitKey(KeyboardKey.Null);
         if (!IsWindowReady())
