@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>
     /// "informe MAPA" prints what a built world holds; "cuadro MAPA POSE N" measures rendering in a
-    /// hidden window; anything else runs the BenchmarkDotNet suites.
+    /// hidden window; "carros N" runs N race steps by hand; anything else runs the BenchmarkDotNet suites.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -31,6 +31,21 @@ public static class Program
             var v = (args.Length > 2 ? args[2] : "0,250,-900,0,12").Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             int n = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 120;
             Console.WriteLine(CuadroBench.Medir(mapa, (new Vec3(v[0], v[1], v[2]), v[3], v[4]), n));
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "carros")
+        {
+            // carros [PASOS]: the race step run by hand, to see the cars keep driving and what it costs.
+            int pasos = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000;
+            var b = new CarroBench();
+            b.Preparar();
+            long antes = GC.GetAllocatedBytesForCurrentThread();
+            var reloj = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < pasos; i++) b.Paso();
+            double ms = reloj.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"{pasos} pasos: {ms / pasos:0.000} ms por paso, {(GC.GetAllocatedBytesForCurrentThread() - antes) / (double)pasos:0.0} bytes por paso");
+            Console.WriteLine(b.Estado());
+            Console.WriteLine(b.Memoria());
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

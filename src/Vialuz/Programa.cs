@@ -5,7 +5,8 @@ namespace Vialuz;
 /// <summary>
 /// Starts the game in a window. Test harnesses may add: --oculta (hidden window),
 /// --capturas DIR with --cuadros 1,3,90 (frames to save as PNG), --salir-tras N (frames),
-/// --guion "N:clic X Y;N:+Up;N:toca C;N:-Up" (scripted input, see <see cref="Arnes.LeerGuion"/>),
+/// --conducir "0:a,3:dm,4:p" (the player's pedals over game time; see <see cref="Arnes.LeerGuion"/>),
+/// --guion "N:clic X Y;N:+Up;N:toca C;N:-Up" (scripted input, see <see cref="Arnes.LeerEntradas"/>),
 /// --paso S (every frame advances S seconds, so scripted frames mean the same game time).
 /// </summary>
 public static class Programa
@@ -19,7 +20,7 @@ public static class Programa
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S]");
+            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…]");
             return 64;
         }
         return WindowHost.Run(NuevoMotor(), opciones);
@@ -50,11 +51,12 @@ public static class Programa
                 case "--salir-tras": salir = Entero(Valor()); break;
                 case "--mapa": Arnes.Mapa = Valor(); break;
                 case "--vista": Arnes.Vista = Vista(Valor()); break;
-                case "--guion": Arnes.LeerGuion(Valor()); break;
+                case "--guion": Arnes.LeerEntradas(Valor()); break;
                 case "--paso":
                     if (!float.TryParse(Valor(), NumberStyles.Float, CultureInfo.InvariantCulture, out paso) || !(paso > 0f && paso <= 0.25f))
                         throw new ArgumentException($"--paso necesita segundos entre 0 y 0.25: {args[i]}");
                     break;
+                case "--conducir": Arnes.Guion = Arnes.LeerGuion(Valor()); break;
                 default: throw new ArgumentException($"Opción desconocida: {args[i]}");
             }
         }
@@ -63,7 +65,7 @@ public static class Programa
         {
             Title = Titulo, Width = 1280, Height = 720, Hidden = oculta,
             CaptureFolder = capturas, CaptureFrames = cuadros, QuitAfterFrame = salir,
-            BeforeFrame = Arnes.Guion.Count > 0 ? Arnes.Aplicar : null, FrameSeconds = paso,
+            BeforeFrame = Arnes.Entradas.Count > 0 ? Arnes.AplicarEntradas : null, FrameSeconds = paso,
         };
     }
 

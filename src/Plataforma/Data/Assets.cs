@@ -13,6 +13,10 @@ public static class Assets
     static readonly Dictionary<string, Texture2D> textures = new();
     static readonly object gate = new();
 
+    // Image decoding goes through the window library, which otherwise logs every file to stdout
+    // even when no window exists (headless runs print JSON there).
+    static Assets() => WindowLibraryLog.Quiet();
+
     public static Material LoadMaterial(string name)
     {
         lock (gate)

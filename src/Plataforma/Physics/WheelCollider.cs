@@ -77,7 +77,8 @@ public sealed class WheelCollider : Component
     /// <summary>Torque that slows the wheel's spin, N·m per rad/s.</summary>
     public float WheelDampingRate { get; set; } = 0.25f;
     /// <summary>Suspension travel, m.</summary>
-    public float SuspensionDistance { get; set; } = 0.3f;
+    public float SuspensionDistance { get => suspensionDistance; set { suspensionDistance = value; drop = MathF.Max(0, value); } }
+    float suspensionDistance = 0.3f;
     /// <summary>Height of the force application point above the bottom of the wheel at its rest position, m.</summary>
     public float ForceAppPointDistance { get; set; }
     public JointSpring SuspensionSpring { get; set; } = new() { Spring = 35000, Damper = 4500, TargetPosition = 0.5f };
@@ -258,6 +259,12 @@ public sealed partial class PhysicsWorld
                 var ff = wc.ForwardFriction;
                 float peakF = ff.Peak * load * h;
                 bool locked = MathF.Abs(wc.omega) <= brake;
+                if (locked && !still)
+                {
+                    // A brake weaker than the tyre's pull on a stopped wheel cannot hold it: the ground turns it.
+                    float grip = MathF.Min(ff.Evaluate(-vl / MathF.Max(MathF.Abs(vl), 1f)) * load * h, MathF.Abs(vl) / kF);
+                    locked = grip * r <= MathF.Max(0, wc.BrakeTorque) * h;
+                }
                 float pF;
                 if (locked)
                 {
@@ -272,7 +279,7 @@ public sealed partial class PhysicsWorld
                 }
                 else
                 {
-                    wc.omega -= MathF.Sign(wc.omega) * brake;
+                    wc.omega = MathF.Abs(wc.omega) <= brake ? 0 : wc.omega - MathF.Sign(wc.omega) * brake;
                     float slipVel = wc.omega * r - vl;
                     float slip = slipVel / MathF.Max(MathF.Abs(vl), 1f);
                     float bound = still ? peakF : ff.Evaluate(slip) * load * h;

@@ -19,7 +19,7 @@ public static class WindowHost
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         // VIALUZ_RAYLIB_LOG=info shows the window library's own log (shader compilation, GL context).
-        SetTraceLogLevel(Environment.GetEnvironmentVariable("VIALUZ_RAYLIB_LOG") == "info" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        WindowLibraryLog.Quiet();
         InitWindow(options.Width, options.Height, options.Title);
         SetExitKey(KeyboardKey.Null);
         if (!IsWindowReady())
@@ -27,6 +27,7 @@ public static class WindowHost
             Console.Error.WriteLine("The window could not be created (no usable OpenGL 3.3 context).");
             return 2;
         }
+        GpuInfo.Read(engine.Log);
         var presenter = new WindowPresenter(options);
         engine.Presenter = presenter;
         int applied = -1;

@@ -101,6 +101,8 @@ public sealed partial class Controles : Component
     {
         if (carro == null) return;
         Calcular();
+        // A harness's pedal script has the car instead.
+        if (Arnes.Guion != null) return;
         if (Bloqueada())
         {
             carro.acelerador = 0f;

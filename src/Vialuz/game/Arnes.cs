@@ -1,8 +1,11 @@
+using System.Globalization;
+
 namespace Vialuz;
 
 /// <summary>
 /// What a test or screenshot harness asked for on the command line: a map that overrides the
-/// stored one for this run only, a fixed camera pose, and scripted input. Empty for a player.
+/// stored one for this run only, a fixed camera pose, a script for the player's pedals, and
+/// scripted clicks and keys. Empty for a player.
 /// </summary>
 public static class Arnes
 {
@@ -13,7 +16,7 @@ public static class Arnes
     public static (Vec3 posicion, float rumbo, float cabeceo)? Vista;
 
     /// <summary>Scripted input by frame number: clicks at a screen point, keys held, let go or tapped.</summary>
-    public static readonly List<(int cuadro, Accion accion)> Guion = new();
+    public static readonly List<(int cuadro, Accion accion)> Entradas = new();
 
     public enum Tipo { Clic, Sostener, Soltar, Tocar }
 
@@ -28,7 +31,7 @@ public static class Arnes
     /// "N:clic X Y", "N:+Tecla", "N:-Tecla" or "N:toca Tecla", separated by ';'. A click holds the
     /// mouse button for frame N and lets go at N + 1; a tap holds a key for frame N only.
     /// </summary>
-    public static void LeerGuion(string s)
+    public static void LeerEntradas(string s)
     {
         foreach (string parte in s.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -44,7 +47,7 @@ public static class Arnes
                 [var k] when k.StartsWith('-') => new Accion(Tipo.Soltar, Tecla(k[1..]), default),
                 _ => throw new ArgumentException($"Paso de guion no válido: {parte}"),
             };
-            Guion.Add((n, a));
+            Entradas.Add((n, a));
         }
     }
 
@@ -57,14 +60,14 @@ public static class Arnes
             ? k : throw new ArgumentException($"Tecla desconocida en el guion: {s}");
 
     /// <summary>Puts this frame's scripted input over what the window read.</summary>
-    public static void Aplicar(Engine motor)
+    public static void AplicarEntradas(Engine motor)
     {
-        if (Guion.Count == 0) return;
+        if (Entradas.Count == 0) return;
         int cuadro = motor.Time.FrameCount + 1;
         var entrada = motor.Input;
         foreach (var k in tocadas) entrada.SetKey(k, false);
         tocadas.Clear();
-        foreach (var (n, a) in Guion)
+        foreach (var (n, a) in Entradas)
         {
             if (n != cuadro) continue;
             switch (a.tipo)
@@ -81,6 +84,54 @@ public static class Arnes
         {
             entrada.MousePosition = punto;
             entrada.SetMouseButton(MouseButton.Left, cuadro == ratonHasta);
+        }
+    }
+
+    /// <summary>Driver inputs from a game time on, in seconds, in order; or none.</summary>
+    public static (float desde, string entradas)[]? Guion;
+
+    /// <summary>
+    /// "segundos:letras,…": from each time the letters say what is held. a accelerator, f brake,
+    /// i left, d right, m handbrake, n nitro, p pause the game there (to photograph a moment).
+    /// </summary>
+    public static (float, string)[] LeerGuion(string s)
+    {
+        var pasos = new List<(float, string)>();
+        foreach (string parte in s.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int dos = parte.IndexOf(':');
+            string cuando = dos < 0 ? parte : parte[..dos], letras = dos < 0 ? "" : parte[(dos + 1)..];
+            if (!float.TryParse(cuando, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || !float.IsFinite(t) || t < 0)
+                throw new ArgumentException($"Tiempo no válido en --conducir: {parte}");
+            foreach (char c in letras)
+                if ("afidmnp".IndexOf(c) < 0) throw new ArgumentException($"Entrada desconocida en --conducir: {c}");
+            if (pasos.Count > 0 && t < pasos[^1].Item1) throw new ArgumentException($"Los tiempos de --conducir deben ir en orden: {parte}");
+            pasos.Add((t, letras));
+        }
+        return pasos.ToArray();
+    }
+
+    /// <summary>Plays the script on the car it is added to, from the car's first frame.</summary>
+    public sealed class Conductor : Component
+    {
+        float inicio = -1f;
+
+        protected override void Update()
+        {
+            var guion = Guion;
+            var carro = GetComponent<Carro>();
+            if (guion == null || carro == null) return;
+            if (inicio < 0f) inicio = Time.Now;
+            float t = Time.Now - inicio;
+            string letras = "";
+            foreach (var (desde, entradas) in guion)
+                if (t >= desde) letras = entradas;
+            carro.acelerador = letras.Contains('a') ? 1f : 0f;
+            carro.freno = letras.Contains('f') ? 1f : 0f;
+            carro.direccion = (letras.Contains('d') ? 1f : 0f) - (letras.Contains('i') ? 1f : 0f);
+            carro.frenoDeMano = letras.Contains('m');
+            carro.nitro = letras.Contains('n');
+            if (letras.Contains('p')) Time.Scale = 0f;
         }
     }
 }

@@ -85,6 +85,7 @@ public sealed partial class Juego : Component
         if (mundo.nombreMapa == "bogota") cerca = mundo.eventos[1].salida;
         mundo.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
         jugador = CrearCarro(Tipo.Deportivo, Pinturas[0], pos, rot, conSonido: true);
+        if (Arnes.Guion != null) jugador.AddComponent<Arnes.Conductor>();
 
         camara.carro = jugador;
         camara.Saltar();

@@ -13,9 +13,19 @@ public sealed partial class Carro
         Vec3 origen = cuerpo.Position;
         // The wheel objects turn with the body, so their up is the car's.
         Vec3 arriba = Vec3.Transform(Vec3.UnitY, q);
-        float f = (Recorrido(izq) - Recorrido(der)) * barra;
+        float f = Barra(izq, der);
         if (enSuelo[izq]) cuerpo.AddForceAtPosition(-f * arriba, origen + Vec3.Transform(ruedas[izq]!.Transform.LocalPosition, q));
         if (enSuelo[der]) cuerpo.AddForceAtPosition(f * arriba, origen + Vec3.Transform(ruedas[der]!.Transform.LocalPosition, q));
+    }
+
+    /// <summary>The bar's force: travel of the left wheel minus travel of the right, times its strength.</summary>
+    internal float Barra(int izq, int der)
+    {
+        var cuerpo = rb!;
+        Quat q = cuerpo.Rotation;
+        Vec3 origen = cuerpo.Position;
+        Vec3 arriba = Vec3.Transform(Vec3.UnitY, q);
+        return (Recorrido(izq) - Recorrido(der)) * barra;
 
         // Travel of a wheel: 0 fully compressed, 1 fully extended or in the air.
         float Recorrido(int i)

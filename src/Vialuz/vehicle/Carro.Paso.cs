@@ -5,6 +5,9 @@ public sealed partial class Carro
     /// <summary>Brake torque per wheel that holds a car on the start line, N·m.</summary>
     const float FrenoLinea = 8000f;
 
+    /// <summary>The charge ran out while the nitro button was held; set until it is let go.</summary>
+    public bool nitroAgotado;
+
     protected override void FixedUpdate()
     {
         if (rb != null && !rb.IsKinematic) Paso(Time.FixedDelta);
@@ -96,8 +99,10 @@ public sealed partial class Carro
             }
         }
 
-        // 9. Nitro burns only in a forward gear; it refills otherwise.
-        if (nitro && nitroCarga > 0f && gas > 0.2f)
+        // 9. Nitro burns only in a forward gear; it refills otherwise. Once burnt out it waits for
+        // the button to be let go, or the first drop of refill would light it again every other step.
+        if (!nitro) nitroAgotado = false;
+        if (nitro && !nitroAgotado && nitroCarga > 0f && gas > 0.2f)
         {
             usandoNitro = marcha > 0;
             nitroCarga += usandoNitro ? -dt / nitroDuracion : dt / 35f;
@@ -107,6 +112,7 @@ public sealed partial class Carro
             usandoNitro = false;
             nitroCarga += dt / 35f;
         }
+        if (usandoNitro && nitroCarga <= 0f) nitroAgotado = true;
         nitroCarga = Mathx.Clamp01(nitroCarga);
 
         // 10. Shift cut and rev limiter.

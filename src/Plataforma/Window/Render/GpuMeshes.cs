@@ -243,7 +243,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             TextureFilter.Point => RL.TextureFilter.Point,
             TextureFilter.Trilinear when t.MipMaps => RL.TextureFilter.Trilinear,
-            _ when t.MipMaps && QualitySettings.AnisotropicFiltering => RL.TextureFilter.Anisotropic8X,
+            _ when t.MipMaps && QualitySettings.AnisotropicFiltering && !GpuInfo.Software => RL.TextureFilter.Anisotropic8X,
             _ when t.MipMaps => RL.TextureFilter.Trilinear,
             _ => RL.TextureFilter.Bilinear,
         };

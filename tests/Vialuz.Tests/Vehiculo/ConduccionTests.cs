@@ -1,0 +1,203 @@
+using Vialuz.Tests.Fisica;
+
+namespace Vialuz.Tests.Vehiculo;
+
+/// <summary>The player's car on the real mountain road, judged by what a driver would notice.</summary>
+[Collection("Mundo")]
+public class ConduccionTests : IClassFixture<MontanaSolida>
+{
+    readonly MontanaSolida m;
+    public ConduccionTests(MontanaSolida m) { this.m = m; PhysicsWorld.MakeCurrent(m.Motor); }
+
+    Engine Motor => m.Motor;
+
+    /// <summary>The game's own start: in town at (0, −150), on the straight that runs north.</summary>
+    Carro EnLaSalida()
+    {
+        m.Mundo.Salida(new Vec2(0, -150), out Vec3 pos, out Quat rot, 3.5f);
+        var c = Taller.Carro(Motor, pos, rot);
+        Banco.Pasos(Motor, 150);
+        return c;
+    }
+
+    /// <summary>Signed metres to the right of the road's centre line, and the road point nearest.</summary>
+    float Lateral(Vec3 p, out int cerca)
+    {
+        var via = m.Mundo.via;
+        m.Mundo.DistanciaVia(p.X, p.Z, out cerca);
+        Vec3 c = via[cerca];
+        Vec3 d = Vec3.Normalize(via[(cerca + 1) % via.Count] - c);
+        return Vec3.Dot(p - c, new Vec3(d.Z, 0, -d.X));
+    }
+
+    [Fact]
+    public void ParadoNiSeHundeNiRebota()
+    {
+        var c = EnLaSalida();
+        try
+        {
+            float bajo = float.MaxValue, alto = float.MinValue;
+            for (int i = 0; i < 200; i++)
+            {
+                Banco.Pasos(Motor, 1);
+                bajo = MathF.Min(bajo, c.rb!.Position.Y);
+                alto = MathF.Max(alto, c.rb.Position.Y);
+                Assert.All(c.enSuelo, Assert.True);
+            }
+            Assert.True(alto - bajo < 0.002f, $"moved {alto - bajo} m up and down");
+            Assert.True(c.rb!.Velocity.Length() < 0.02f, $"{c.rb.Velocity}");
+            // The car's origin is the bottom of its tyres: it stands on the asphalt, not in it.
+            Assert.True(Physics.Raycast(c.rb.Position + new Vec3(0, 3, 0), -Vec3.UnitY, out var suelo, 6, ~Juego.CapaVehiculos));
+            Assert.StartsWith("Via", suelo.Collider!.GameObject.Name);
+            Assert.InRange(c.rb.Position.Y - suelo.Point.Y, -0.02f, 0.02f);
+            for (int i = 0; i < 4; i++)
+            {
+                Assert.True(c.ruedas[i]!.GetGroundHit(out var h));
+                Assert.InRange(c.derrape[i], 0f, 0.05f);
+                // Suspension at its target, half way.
+                float recorrido = Vec3.Dot(c.ruedas[i]!.Transform.Position - h.Point, Taller.Arriba(c)) - c.ruedas[i]!.Radius;
+                Assert.InRange(recorrido, 0.05f, 0.07f);
+            }
+            Assert.Equal(1, c.marcha);
+            Assert.Equal(c.rpmRalenti, c.rpm, 0.5f);
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
+
+    [Fact]
+    public void AFondoLlegaA100EnLaRectaDelPuebloCambiandoHaciaArriba()
+    {
+        var c = EnLaSalida();
+        try
+        {
+            c.acelerador = 1;
+            var marchas = new List<int> { c.marcha };
+            int pasos = Taller.Hasta(Motor, () =>
+            {
+                if (c.marcha != marchas[^1]) marchas.Add(c.marcha);
+                return c.Kmh >= 100f;
+            }, 800);
+            Assert.InRange(pasos * 0.01f, 3.5f, 6f);
+            Assert.True(marchas.Count >= 2, "no shift on the way to 100");
+            for (int i = 1; i < marchas.Count; i++) Assert.Equal(marchas[i - 1] + 1, marchas[i]);
+            // Straight ahead: it stayed in its lane.
+            Assert.InRange(Lateral(c.rb!.Position, out _), 2.5f, 4.5f);
+            Assert.True(c.rpm < c.rpmMax + 150f);
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
+
+    [Fact]
+    public void FrenandoAFondoDesde100SeDetiene()
+    {
+        var c = EnLaSalida();
+        try
+        {
+            c.acelerador = 1;
+            Assert.True(Taller.Hasta(Motor, () => c.Kmh >= 100f, 800) > 0);
+            c.acelerador = 0;
+            c.freno = 1;
+            Vec3 desde = c.rb!.Position;
+            // Held at a standstill the brake would back the car up: stopping is the moment it gets there.
+            int pasos = Taller.Hasta(Motor, () => c.rb.Velocity.Length() < 0.3f || c.marcha < 0, 800);
+            Assert.InRange(pasos * 0.01f, 2.5f, 5f);
+            float metros = Vec3.Distance(desde, c.rb.Position);
+            Assert.InRange(metros, 30f, 60f);
+            Assert.True(c.velocidad > -0.3f);
+            Assert.InRange(Lateral(c.rb.Position, out _), 2f, 5f);
+            Assert.True(Vec3.Dot(Taller.Adelante(c), Vec3.UnitZ) > 0.99f, "it turned while braking");
+            c.freno = 0;
+            Banco.Pasos(Motor, 100);
+            Assert.True(c.rb.Velocity.Length() < 0.05f, "with no pedal it stays stopped");
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
+
+    [Fact]
+    public void SoltadoEnElTerrenoJuntoALaViaQuedaQuietoEncima()
+    {
+        var via = m.Mundo.via;
+        int i = 1620;
+        Vec3 dir = Vec3.Normalize(via[i + 1] - via[i]);
+        Vec3 junto = via[i] + new Vec3(dir.Z, 0, -dir.X) * 25;
+        float suelo = m.Mundo.Altura(junto);
+        var c = Taller.Carro(Motor, new Vec3(junto.X, suelo + 1.5f, junto.Z), Mathx.LookRotation(new Vec3(dir.X, 0, dir.Z)));
+        try
+        {
+            Banco.Pasos(Motor, 500);
+            Assert.True(c.rb!.Velocity.Length() < 0.05f, $"{c.rb.Velocity}");
+            Assert.True(c.rb.AngularVelocity.Length() < 0.05f, $"{c.rb.AngularVelocity}");
+            for (int k = 0; k < 4; k++)
+            {
+                Assert.True(c.ruedas[k]!.GetGroundHit(out var h), $"wheel {k} in the air");
+                Assert.IsType<TerrainCollider>(h.Collider);
+            }
+            Assert.True(Taller.Arriba(c).Y > 0.9f);
+            Vec3 p = c.rb.Position;
+            Assert.InRange(p.Y - m.Mundo.Altura(p), -0.1f, 0.15f);
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
+
+    [Theory]
+    [InlineData(1560, 25f)]
+    [InlineData(1630, 60f)]
+    public void ContraLaBarandaA100SeQuedaDelLadoDeLaVia(int punto, float angulo)
+    {
+        var via = m.Mundo.via;
+        Vec3 p = via[punto];
+        Vec3 dir = Vec3.Normalize(via[punto + 1] - p);
+        Vec3 lado = Vec3.Normalize(new Vec3(dir.Z, 0, -dir.X));
+        float a = angulo * Mathx.Deg2Rad;
+        Vec3 rumbo = Vec3.Normalize(dir * MathF.Cos(a) + lado * MathF.Sin(a));
+        var c = Taller.Carro(Motor, p + new Vec3(0, 0.1f, 0) - lado * 2, Mathx.LookRotation(new Vec3(rumbo.X, 0, rumbo.Z)));
+        try
+        {
+            Banco.Pasos(Motor, 5);
+            c.rb!.Velocity = rumbo * 27.8f;
+            c.acelerador = 0.5f;
+            float peor = float.MinValue;
+            for (int i = 0; i < 250; i++)
+            {
+                Banco.Pasos(Motor, 1);
+                peor = MathF.Max(peor, Lateral(c.rb.WorldCenterOfMass, out _));
+            }
+            Assert.InRange(peor, 5f, 7.7f); // reached the rail, never crossed it
+            Vec3 fin = c.rb.Position;
+            Assert.True(Lateral(fin, out int cerca) < 7.7f);
+            Assert.InRange(fin.Y - via[cerca].Y, -0.5f, 2.5f);
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
+
+    [Fact]
+    public void ConElFrenoDeManoEnUnaCurvaDerrapaYLasMarcasYElHumoSaltan()
+    {
+        var c = EnLaSalida();
+        try
+        {
+            c.acelerador = 1;
+            Assert.True(Taller.Hasta(Motor, () => c.Kmh >= 70f, 800) > 0);
+            c.acelerador = 0;
+            c.direccion = 1;
+            c.frenoDeMano = true;
+            float derrapeTrasero = 0, derrapeDelantero = 0, lateral = 0, angulo = 0;
+            for (int i = 0; i < 90; i++)
+            {
+                Banco.Pasos(Motor, 1);
+                derrapeTrasero = MathF.Max(derrapeTrasero, MathF.Max(c.derrape[2], c.derrape[3]));
+                derrapeDelantero = MathF.Max(derrapeDelantero, MathF.Max(c.derrape[0], c.derrape[1]));
+                for (int k = 2; k < 4; k++)
+                    if (c.ruedas[k]!.GetGroundHit(out var h)) lateral = MathF.Max(lateral, MathF.Abs(h.SidewaysSlip));
+                Vec3 v = c.rb!.Velocity, f = Taller.Adelante(c);
+                if (v.Length() > 3) angulo = MathF.Max(angulo, MathF.Acos(Math.Clamp(Vec3.Dot(Vec3.Normalize(v), f), -1, 1)) * Mathx.Rad2Deg);
+            }
+            // The tail steps out well past the tyres' peak: skid marks (0.5), smoke (0.7), the squeal (0.35).
+            Assert.True(derrapeTrasero > 0.7f, $"rear slip {derrapeTrasero}");
+            Assert.True(lateral > 0.2f, $"rear slip angle {lateral}");
+            Assert.True(angulo > 20f, $"slide angle {angulo}");
+            Assert.True(derrapeDelantero > 0.35f, $"front slip {derrapeDelantero}");
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
+}

@@ -1,0 +1,78 @@
+using Vialuz.Tests.Fisica;
+
+namespace Vialuz.Tests.Vehiculo;
+
+/// <summary>Cars made the way the game makes them, on any engine, and the few ways the tests drive them.</summary>
+internal static class Taller
+{
+    /// <summary>The player's car type through <see cref="Juego.CrearCarro"/>, started and ready to step.</summary>
+    public static Carro Carro(Engine motor, Vec3 pos, Quat rot, Tipo tipo = Tipo.Deportivo)
+    {
+        var juego = motor.Scene.FindObjectOfType<Juego>();
+        if (juego == null)
+        {
+            // Only its car routine is wanted: disabled, it never starts the game.
+            juego = motor.Scene.CreateObject("Juego").AddComponent<Juego>();
+            juego.Enabled = false;
+        }
+        var c = juego.CrearCarro(tipo, Juego.Pinturas[0], pos, rot, conSonido: false);
+        motor.Frame(0f);
+        return c;
+    }
+
+    public static void Quitar(Engine motor, Carro c)
+    {
+        c.GameObject.Destroy();
+        motor.Frame(0f);
+    }
+
+    /// <summary>Steps until the condition holds; the number of steps, or −1.</summary>
+    public static int Hasta(Engine motor, Func<bool> hecho, int maximo)
+    {
+        for (int i = 1; i <= maximo; i++)
+        {
+            Banco.Pasos(motor, 1);
+            if (hecho()) return i;
+        }
+        return -1;
+    }
+
+    public static Vec3 Adelante(Carro c) => Vec3.Transform(Vec3.UnitZ, c.rb!.Rotation);
+    public static Vec3 Arriba(Carro c) => Vec3.Transform(Vec3.UnitY, c.rb!.Rotation);
+}
+
+/// <summary>
+/// A bare engine over a flat asphalt-like plane 400 m wide and 12 km long (z from −6 km to 6 km),
+/// for what needs room or a level floor rather than the mountain.
+/// </summary>
+public sealed class Llano
+{
+    public Engine Motor { get; }
+    public const float Inicio = -5900f;
+
+    public Llano()
+    {
+        Motor = Banco.Motor();
+        var m = new Mesh("llano") { IndexFormat = IndexFormat.UInt32 };
+        // Strips 200 m long so that no triangle is a sliver.
+        const int Tramos = 60;
+        var v = new List<Vec3>();
+        var t = new List<int>();
+        for (int i = 0; i <= Tramos; i++)
+        {
+            float z = -6000f + i * 200f;
+            v.Add(new Vec3(-200, 0, z)); v.Add(new Vec3(0, 0, z)); v.Add(new Vec3(200, 0, z));
+        }
+        for (int i = 0; i < Tramos; i++)
+            for (int j = 0; j < 2; j++)
+            {
+                int a = i * 3 + j, b = a + 3;
+                t.AddRange([a, b, b + 1, a, b + 1, a + 1]);
+            }
+        m.Vertices = v.ToArray();
+        m.SetTriangles(t.ToArray(), 0);
+        var suelo = Banco.Malla(Motor, m);
+        suelo.Material = new PhysicsMaterial("Asfalto") { DynamicFriction = 0.9f, StaticFriction = 0.9f };
+        Motor.Physics.Prepare();
+    }
+}
