@@ -48,7 +48,7 @@ public class ConduccionTests
         var (codigo, errores) = HumoTests.Jugar(prefs.Ruta, capturas.Ruta, "6,20,60,66,72", 72,
             "--paso", "0.1", "--guion", "8:clic 395 367;12:+Up;61:toca C;67:toca C");
         Assert.True(codigo == 0, $"exit code {codigo}: {errores}");
-        Assert.DoesNotContain("[Plataforma]", errores);
+        Assert.DoesNotContain("Exception", errores);
 
         // The choice screen: dark, its title in white at the top, the two dark buttons.
         var eleccion = new Cuadro(capturas["cuadro-0006.png"]);

@@ -9,6 +9,9 @@ public class JugadorTests
     public void AlEmpezarElJugadorConduceSuDeportivoDesdeLaSalida()
     {
         using var p = new Partida("montana");
+        // Steering already chosen, so the controls pass the pedal on.
+        Preferences.Shared.SetString("giro", "botones");
+        Controles.eligiendo = false;
         p.Cuadros(3);
         var c = p.Juego.jugador!;
         Assert.NotNull(c);
@@ -21,8 +24,9 @@ public class JugadorTests
         Assert.All(c.enSuelo, Assert.True);
         Assert.True(Vec3.Distance(salida, c.rb!.Position) < 0.7f);
         Assert.True(c.rb.Velocity.Length() < 0.05f);
-        c.acelerador = 1;
+        p.Motor.Input.SetKey(Key.Up, true);
         p.Cuadros(60);
+        Assert.Equal(1f, c.acelerador);
         Assert.True(c.Kmh > 20f);
     }
 
