@@ -155,15 +155,14 @@ public sealed partial class Controles : Component
         }
         c.direccion = dir;
 
-        var pad = entrada;
-        float gatilloDer = Gatillo(pad.GetGamepadAxis(GamepadAxis.RightTrigger));
-        float gatilloIzq = Gatillo(pad.GetGamepadAxis(GamepadAxis.LeftTrigger));
+        float gatilloDer = Gatillo(entrada.GetGamepadAxis(GamepadAxis.RightTrigger));
+        float gatilloIzq = Gatillo(entrada.GetGamepadAxis(GamepadAxis.LeftTrigger));
         c.acelerador = presionado[(int)Vialuz.Boton.Gas] || entrada.GetKey(Key.Up) || entrada.GetKey(Key.W) ? 1f : gatilloDer;
         c.freno = presionado[(int)Vialuz.Boton.Freno] || entrada.GetKey(Key.Down) || entrada.GetKey(Key.S) ? 1f : gatilloIzq;
-        c.frenoDeMano = presionado[(int)Vialuz.Boton.Mano] || entrada.GetKey(Key.Space) || pad.GetGamepadButton(GamepadButton.South);
-        c.nitro = presionado[(int)Vialuz.Boton.Nitro] || entrada.GetKey(Key.LeftShift) || pad.GetGamepadButton(GamepadButton.East);
+        c.frenoDeMano = presionado[(int)Vialuz.Boton.Mano] || entrada.GetKey(Key.Space) || entrada.GetGamepadButton(GamepadButton.South);
+        c.nitro = presionado[(int)Vialuz.Boton.Nitro] || entrada.GetKey(Key.LeftShift) || entrada.GetGamepadButton(GamepadButton.East);
 
-        if (Toque(Vialuz.Boton.Camara) || entrada.GetKeyDown(Key.C) || pad.GetGamepadButtonDown(GamepadButton.North))
+        if (Toque(Vialuz.Boton.Camara) || entrada.GetKeyDown(Key.C) || entrada.GetGamepadButtonDown(GamepadButton.North))
         {
             if (camara != null)
             {
@@ -172,7 +171,7 @@ public sealed partial class Controles : Component
             }
         }
         if (Toque(Vialuz.Boton.Rescate) || entrada.GetKeyDown(Key.R)
-            || pad.GetGamepadButtonDown(GamepadButton.West) || pad.GetGamepadButtonDown(GamepadButton.Back))
+            || entrada.GetGamepadButtonDown(GamepadButton.West) || entrada.GetGamepadButtonDown(GamepadButton.Back))
             Juego.yo?.Rescatar(c);
         if (Toque(Vialuz.Boton.Giro)) eligiendo = true;
     }
