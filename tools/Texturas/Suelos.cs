@@ -15,7 +15,7 @@ static class Suelos
     public static Lienzo Pasto()
     {
         var l = new Lienzo(N, N);
-        Vector3 oscuro = C(0.19f, 0.29f, 0.10f), medio = C(0.31f, 0.43f, 0.15f), seco = C(0.50f, 0.48f, 0.25f);
+        Vector3 oscuro = C(0.19f, 0.27f, 0.11f), medio = C(0.30f, 0.39f, 0.17f), seco = C(0.48f, 0.46f, 0.26f);
         l.Pintar((u, v) =>
         {
             float a = Ruido.Fbm(u, v, 4, 4, 101), b = Ruido.Fbm(u, v, 16, 3, 102);

@@ -190,7 +190,9 @@ public static partial class FabricaCarros
         }
         cons.Caja(Plastico, new Vec3(0, (top0 + bot0) / 2, L / 2), new Vec3(0.9f * hw0, 0.32f * (top0 - bot0), 0.05f), Quat.Identity);
         cons.Caja(Plastico, new Vec3(0, bot0 + 0.04f, L / 2 - 0.02f), new Vec3(1.7f * hw0, 0.08f, 0.08f), Quat.Identity);
-        cons.Caja(Placa, new Vec3(0, bot0 + 0.22f * (top0 - bot0), L / 2 + 0.03f), new Vec3(0.34f, 0.11f, 0.02f), Quat.Identity);
+        // The plate material is flipped so the rear plate reads; the front box is turned half a
+        // turn about the car's length (the same box) so its plate reads too.
+        cons.Caja(Placa, new Vec3(0, bot0 + 0.22f * (top0 - bot0), L / 2 + 0.03f), new Vec3(0.34f, 0.11f, 0.02f), Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.PI));
         cons.Caja(Placa, new Vec3(0, bot1 + 0.45f * (top1 - bot1), -L / 2 - 0.03f), new Vec3(0.34f, 0.11f, 0.02f), Quat.Identity);
         cons.Caja(Plastico, new Vec3(0, bot1 + 0.05f, -L / 2 + 0.01f), new Vec3(1.6f * hw1, 0.1f, 0.08f), Quat.Identity);
         if (f.aleron)

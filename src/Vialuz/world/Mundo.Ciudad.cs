@@ -11,7 +11,8 @@ public sealed partial class Mundo
     public void CiudadCuadras()
     {
         Material asfalto = Assets.LoadMaterial("Asfalto");
-        Material acera = Assets.LoadMaterial("Acera");
+        // The slab is a scaled unit cube: repeat the paving every 3 m instead of once across 86 m.
+        Material acera = new(Assets.LoadMaterial("Acera")) { Tiling = new Vec2((100f - AnchoCalle) / 3f, (100f - AnchoCalle) / 3f) };
         Material techo = Assets.LoadMaterial("Techo");
         Material[] fachadas =
         [
