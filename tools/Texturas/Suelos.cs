@@ -46,12 +46,16 @@ static class Suelos
         var l = new Lienzo(N, N);
         Vector3 oscura = C(0.36f, 0.35f, 0.33f), clara = C(0.58f, 0.56f, 0.52f), calida = C(0.55f, 0.47f, 0.38f);
         Vector3 liquen = C(0.50f, 0.52f, 0.33f);
-        // Blocks split by cracks, each a low dome, over fractal bumps.
+        // Weathered rock: a warped, layered block pattern whose cracks come and go, over fractal
+        // bumps, so it reads as a rock face and not as laid paving. Every warp tiles, so the seams hold.
+        static (float u, float v) Torcer(float u, float v) =>
+            (u + 0.07f * (Ruido.Fbm(u, v, 3, 4, 118) - 0.5f), v + 0.12f * (Ruido.Fbm(u, v, 3, 4, 119) - 0.5f));
         static float Alto(float u, float v)
         {
-            var c = Ruido.Celdas(u, v, 5, 5, 111);
-            float bloque = Ruido.Paso(0f, 0.18f, c.Borde) * (0.7f + 0.3f * Ruido.DeId(c.Id, 0));
-            return 0.55f * Ruido.Fbm(u, v, 4, 5, 112) + 0.25f * bloque + 0.2f * (1 - MathF.Abs(Ruido.Gradiente(u, v, 8, 8, 113)));
+            var (tu, tv) = Torcer(u, v);
+            var c = Ruido.Celdas(tu, tv, 3, 7, 111);
+            float bloque = Ruido.Paso(0f, 0.22f, c.Borde) * (0.7f + 0.3f * Ruido.DeId(c.Id, 0));
+            return 0.6f * Ruido.Fbm(u, v, 4, 5, 112) + 0.2f * bloque + 0.2f * (1 - MathF.Abs(Ruido.Gradiente(u, v, 8, 8, 113)));
         }
         l.Pintar((u, v) =>
         {
@@ -59,9 +63,10 @@ static class Suelos
             c = Vector3.Lerp(c, calida, 0.5f * Ruido.Paso(0.5f, 0.75f, Ruido.Fbm(u, v, 3, 3, 115)));
             c = Vector3.Lerp(c, liquen, 0.45f * Ruido.Paso(0.66f, 0.76f, Ruido.Fbm(u, v, 12, 3, 116)));
             c *= Relieve(Alto, u, v, 1f / N, 7f);
-            var celda = Ruido.Celdas(u, v, 5, 5, 111);
-            float grieta = 1 - Ruido.Paso(0.004f, 0.03f, celda.Borde);
-            c *= 1 - 0.55f * grieta;
+            var (tu, tv) = Torcer(u, v);
+            var celda = Ruido.Celdas(tu, tv, 3, 7, 111);
+            float grieta = (1 - Ruido.Paso(0.004f, 0.03f, celda.Borde)) * Ruido.Paso(0.4f, 0.62f, Ruido.Fbm(u, v, 4, 3, 117));
+            c *= 1 - 0.4f * grieta;
             return c * (0.9f + 0.2f * Ruido.Valor(u, v, 256, 256, 117));
         });
         return l;
