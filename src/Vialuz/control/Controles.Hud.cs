@@ -52,7 +52,7 @@ public sealed partial class Controles
 
     protected override void OnGui(Gui gui)
     {
-        if (carro == null) return;
+        if (carro == null || Arnes.SinHud) return;
         float w = gui.ScreenWidth, h = gui.ScreenHeight, u = MathF.Min(w, h) / 100f;
         Estilos(u);
         if (OtraPantalla()) return;

@@ -15,6 +15,9 @@ public static class Arnes
     /// <summary>Camera position and its heading and pitch in degrees, or none.</summary>
     public static (Vec3 posicion, float rumbo, float cabeceo)? Vista;
 
+    /// <summary>No driving HUD or steering-choice screen: pictures of the world alone.</summary>
+    public static bool SinHud;
+
     /// <summary>Scripted input by frame number: clicks at a screen point, keys held, let go or tapped.</summary>
     public static readonly List<(int cuadro, Accion accion)> Entradas = new();
 
