@@ -390,7 +390,12 @@ public class EdificiosTests
 
         var objetos = Edificios(m);
         Assert.Equal(orden.Count, objetos.Count);
-        long triangulos = 0, techos = 0;
+        long triangulos = 0, techos = 0, completos = 0, incompletos = 0;
+        foreach (var e in mapa.edifs)
+        {
+            completos += e.p.Length - 2;
+            if (Mundo.Triangular(e.p).Count != 3 * (e.p.Length - 2)) incompletos++;
+        }
         int edificios = mapa.edifs.Count - fuera;
         for (int k = 0; k < objetos.Count; k++)
         {
@@ -420,6 +425,6 @@ public class EdificiosTests
             Vec2i celda = orden[k];
             Assert.True(x.min.X < (celda.x + 1) * 250f && x.max.X > celda.x * 250f);
         }
-        salida.WriteLine($"{mapa.edifs.Count} edificios en el archivo, {edificios} construidos en {objetos.Count} celdas; {triangulos} triángulos ({techos} de techos); {ms:0} ms");
+        salida.WriteLine($"{mapa.edifs.Count} edificios en el archivo, {edificios} construidos en {objetos.Count} celdas; {triangulos} triángulos ({techos} de techos, de {completos} posibles; {incompletos} techos incompletos); {ms:0} ms");
     }
 }
