@@ -11,7 +11,7 @@ public sealed partial class Mundo
     public const float BajoEdificio = 0.5f;
     /// <summary>Height of the shop band above the highest ground under the building.</summary>
     public const float AltoLocales = 3.8f;
-    /// <summary>Roof of the buildings that get shop fronts must be higher than this.</summary>
+    /// <summary>Only buildings taller than this get shop fronts.</summary>
     public const float AltoMinimoLocales = 6f;
     /// <summary>Ear clipping stops after this many ears, which bounds its cost on huge footprints.</summary>
     public const int MaxOrejas = 5000;
