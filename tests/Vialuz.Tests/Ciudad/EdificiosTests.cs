@@ -421,9 +421,10 @@ public class EdificiosTests
             Cerca(x.min.Y, b.Min.Z);
             Cerca(x.max.X, b.Max.X);
             Cerca(x.max.Y, b.Max.Z);
-            // Each cell's buildings have their vertex means inside the cell.
+            // The batch lies over its own 250 m cell, whatever its buildings reach beyond it.
             Vec2i celda = orden[k];
-            Assert.True(x.min.X < (celda.x + 1) * 250f && x.max.X > celda.x * 250f);
+            Assert.True(b.Min.X < (celda.x + 1) * 250f && b.Max.X > celda.x * 250f, $"cell {celda} is drawn at x {b.Min.X}..{b.Max.X}");
+            Assert.True(b.Min.Z < (celda.y + 1) * 250f && b.Max.Z > celda.y * 250f, $"cell {celda} is drawn at z {b.Min.Z}..{b.Max.Z}");
         }
         salida.WriteLine($"{mapa.edifs.Count} edificios en el archivo, {edificios} construidos en {objetos.Count} celdas; {triangulos} triángulos ({techos} de techos, de {completos} posibles; {incompletos} techos incompletos); {ms:0} ms");
     }
