@@ -5,8 +5,8 @@ namespace Vialuz.Bench;
 public static class Program
 {
     /// <summary>
-    /// "informe MAPA" prints what a built world holds; "cuadro MAPA POSE N" measures rendering in a
-    /// hidden window; "carros N" runs N race steps by hand; anything else runs the BenchmarkDotNet suites.
+    /// "informe MAPA" prints what a built world holds; "minimapa MAPA ARCHIVO" saves its minimap as a
+    /// PNG; "cuadro MAPA POSE N" measures rendering in a hidden window; "carros N" runs N race steps by hand; anything else runs the BenchmarkDotNet suites.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -23,6 +23,16 @@ public static class Program
                 Console.Error.WriteLine($"No se pudo construir \"{mapa}\": {e.Message}");
                 return 1;
             }
+        }
+        if (args.Length > 0 && args[0] == "minimapa")
+        {
+            // minimapa [MAPA] [ARCHIVO]: the HUD's map picture of a built world, as a PNG.
+            string mapa = args.Length > 1 ? args[1] : "bogota";
+            string archivo = args.Length > 2 ? args[2] : "minimapa-" + mapa + ".png";
+            var m = Escenario.ConstruirMundo(mapa);
+            Png.Guardar(archivo, m.mapa!.Pixels, m.mapa.Width, m.mapa.Height);
+            Console.WriteLine(Path.GetFullPath(archivo));
+            return 0;
         }
         if (args.Length > 0 && args[0] == "cuadro")
         {
