@@ -17,14 +17,25 @@ public sealed partial class Mundo
     public float AlturaCalle(float x, float z) =>
         terreno!.SampleHeight(new Vec3(x, 0f, z)) + terreno.Transform.Position.Y + SobreTerreno;
 
+    /// <summary><see cref="AlturaCalle"/> with the terrain's data and corner looked up once, for builders that ask for thousands of points.</summary>
+    readonly struct Suelo(TerrainData datos, Vec3 esquina)
+    {
+        public float AlturaCalle(float x, float z) =>
+            datos.GetInterpolatedHeight((x - esquina.X) / datos.Size.X, (z - esquina.Z) / datos.Size.Z) + esquina.Y + SobreTerreno;
+    }
+
+    Suelo SueloCalles() => new(terreno!.Data!, terreno.Transform.Position);
+
     /// <summary>One 400 m cell's streets: four vertices a sample (left, right, outer left, outer right).</summary>
     sealed class LoteCalles
     {
         public readonly List<int> calles = new();
-        public readonly List<Vec3> v = new();
-        public readonly List<Vec2> uv = new();
-        public readonly List<int> asfalto = new();
-        public readonly List<int> falda = new();
+        /// <summary>Samples and sample-to-sample steps of all its streets, to size the arrays once.</summary>
+        public int muestras, tramos;
+        public Vec3[] v = [];
+        public Vec2[] uv = [];
+        public int[] asfalto = [], falda = [];
+        public int nv, na, nf;
         public Mesh? malla, choque;
     }
 
@@ -41,16 +52,23 @@ public sealed partial class Mundo
             Vec2i celda = CeldaCalle(muestras[s]);
             if (!lotes.TryGetValue(celda, out var lote)) lotes[celda] = lote = new LoteCalles();
             lote.calles.Add(s);
+            lote.muestras += muestras[s].Count;
+            lote.tramos += muestras[s].Count - 1;
         }
 
         var lista = lotes.Values.ToArray();
+        Suelo suelo = SueloCalles();
         Parallel.For(0, lista.Length, l =>
         {
             var lote = lista[l];
-            foreach (int s in lote.calles) Cinta(lote, muestras[s], viasB[s]);
+            lote.v = new Vec3[lote.muestras * 4];
+            lote.uv = new Vec2[lote.muestras * 4];
+            lote.asfalto = new int[lote.tramos * 6];
+            lote.falda = new int[lote.tramos * 12];
+            foreach (int s in lote.calles) Cinta(lote, muestras[s], viasB[s], suelo);
             var malla = new Mesh("calles") { IndexFormat = IndexFormat.UInt32 };
-            malla.Vertices = lote.v.ToArray();
-            malla.Uv = lote.uv.ToArray();
+            malla.Vertices = lote.v;
+            malla.Uv = lote.uv;
             malla.SubMeshCount = 2;
             malla.SetTriangles(lote.asfalto, 0);
             malla.SetTriangles(lote.falda, 1);
@@ -96,6 +114,12 @@ public sealed partial class Mundo
         return q;
     }
 
+    static void Poner(int[] destino, ref int n, ReadOnlySpan<int> indices)
+    {
+        indices.CopyTo(destino.AsSpan(n));
+        n += indices.Length;
+    }
+
     /// <summary>The 400 m cell of a street's middle sample.</summary>
     internal static Vec2i CeldaCalle(List<Vec2> q)
     {
@@ -104,13 +128,14 @@ public sealed partial class Mundo
     }
 
     /// <summary>Appends one street's ribbon and skirts to its cell's lists.</summary>
-    void Cinta(LoteCalles lote, List<Vec2> q, ViaB calle)
+    static void Cinta(LoteCalles lote, List<Vec2> q, ViaB calle, Suelo suelo)
     {
         int s = q.Count;
         float mitad = calle.ancho * 0.5f, fuera = mitad + AnchoFalda;
         float alza = (5 - calle.tipo) * AlzaClase;
         float dist = 0f;
-        var v = lote.v;
+        Vec3[] v = lote.v;
+        Vec2[] uv = lote.uv;
         for (int i = 0; i < s; i++)
         {
             Vec2 d = q[Math.Min(i + 1, s - 1)] - q[Math.Max(i - 1, 0)];
@@ -121,24 +146,22 @@ public sealed partial class Mundo
             var izquierda = new Vec2(-d.Y, d.X);
             Vec2 l = q[i] + izquierda * mitad, r = q[i] - izquierda * mitad;
             Vec2 lf = q[i] + izquierda * fuera, rf = q[i] - izquierda * fuera;
-            float hl = AlturaCalle(l.X, l.Y) + alza, hr = AlturaCalle(r.X, r.Y) + alza;
+            float hl = suelo.AlturaCalle(l.X, l.Y) + alza, hr = suelo.AlturaCalle(r.X, r.Y) + alza;
             float tv = dist * RepiteCalle;
-            int k = v.Count;
-            v.Add(new Vec3(l.X, hl, l.Y));
-            v.Add(new Vec3(r.X, hr, r.Y));
-            v.Add(new Vec3(lf.X, hl - CaidaFalda, lf.Y));
-            v.Add(new Vec3(rf.X, hr - CaidaFalda, rf.Y));
-            lote.uv.Add(new Vec2(0f, tv));
-            lote.uv.Add(new Vec2(1f, tv));
-            lote.uv.Add(new Vec2(0f, tv));
-            lote.uv.Add(new Vec2(1f, tv));
+            int k = lote.nv;
+            v[k] = new Vec3(l.X, hl, l.Y);
+            v[k + 1] = new Vec3(r.X, hr, r.Y);
+            v[k + 2] = new Vec3(lf.X, hl - CaidaFalda, lf.Y);
+            v[k + 3] = new Vec3(rf.X, hr - CaidaFalda, rf.Y);
+            uv[k] = uv[k + 2] = new Vec2(0f, tv);
+            uv[k + 1] = uv[k + 3] = new Vec2(1f, tv);
+            lote.nv += 4;
             if (i == 0) continue;
             int pl = k - 4, pr = k - 3, plf = k - 2, prf = k - 1;
             int cl = k, cr = k + 1, clf = k + 2, crf = k + 3;
-            lote.asfalto.AddRange([pl, cl, pr, pr, cl, cr]);
+            Poner(lote.asfalto, ref lote.na, [pl, cl, pr, pr, cl, cr]);
             // Each skirt slopes down and out from its edge, facing up and away from the street.
-            lote.falda.AddRange([plf, clf, pl, pl, clf, cl]);
-            lote.falda.AddRange([pr, cr, prf, prf, cr, crf]);
+            Poner(lote.falda, ref lote.nf, [plf, clf, pl, pl, clf, cl, pr, cr, prf, prf, cr, crf]);
         }
     }
 }

@@ -13,11 +13,8 @@ public sealed partial class Mundo
     public void TerrenoBogota(float[,] alturas, int res, List<(byte tipo, Vec2[] p)> verdes)
     {
         var datos = new TerrainData(res, ResColor, 4, new Vec3(Tam, maxAltura, Tam)) { BaseMapResolution = 512 };
-        float[] h = datos.Heights;
-        Parallel.For(0, res, i =>
-        {
-            for (int j = 0; j < res; j++) h[i * res + j] = alturas[i, j];
-        });
+        // The grid is row-major like the terrain's heights: row i along +z, column j along +x.
+        Buffer.BlockCopy(alturas, 0, datos.Heights, 0, res * res * sizeof(float));
         datos.Layers[0] = Capa("pasto", 9f);
         datos.Layers[1] = Capa("roca", 14f);
         datos.Layers[2] = Capa("tierra", 7f);
