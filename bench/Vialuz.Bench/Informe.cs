@@ -13,6 +13,10 @@ public static class Informe
         var m = Escenario.ConstruirMundo(mapa);
         double total = reloj.Elapsed.TotalMilliseconds;
         long asignado = GC.GetTotalAllocatedBytes(precise: true) - asignadoAntes;
+        // The game hands the built world to the physics in the same start frame.
+        reloj.Restart();
+        m.Engine.Physics.Prepare();
+        double fisica = reloj.Elapsed.TotalMilliseconds;
         long pico = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
 
         using var buffer = new MemoryStream();
@@ -36,6 +40,7 @@ public static class Informe
             j.WriteStartObject("tiemposMs");
             foreach (var (etapa, ms) in m.tiempos) j.WriteNumber(etapa, Redondo(ms));
             j.WriteNumber("total", Redondo(total));
+            j.WriteNumber("fisicaPreparar", Redondo(fisica));
             j.WriteEndObject();
             // What the build cost in memory: bytes it allocated, and the process's peak resident size.
             j.WriteStartObject("memoriaMB");
