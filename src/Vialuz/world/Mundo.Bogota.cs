@@ -39,7 +39,7 @@ public sealed partial class Mundo
             // the route must exist before the events measure distances along it.
             Etapa(nameof(TerrenoBogota), () => TerrenoBogota(mapa.alturas, mapa.res, mapa.verdes));
             Etapa(nameof(CallesBogota), CallesBogota);
-            // EdificiosBogota(mapa.edifs) goes here, once the buildings land.
+            Etapa(nameof(EdificiosBogota), () => EdificiosBogota(mapa.edifs));
             // DetallesBogota() (street furniture) and ArbolesBogota(mapa.verdes) (park and hill trees) go here.
             Etapa(nameof(RutaBogota), () => RutaBogota(mapa.ruta, mapa.anchos));
             Etapa(nameof(Bordes), Bordes);
