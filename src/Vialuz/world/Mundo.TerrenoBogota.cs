@@ -138,26 +138,34 @@ public sealed partial class Mundo
     {
         int n = ResColor;
         float pc = Tam / n, mitad = Tam / 2f;
-        // Each row collects the discs that reach it, then rows are marked in parallel: taking the
-        // largest value does not depend on the order.
-        var porFila = new List<int>?[n];
+        // Discs sorted by their centre row (a counting sort), then rows marked in parallel, each
+        // from the discs centred near it: taking the largest value does not depend on the order.
         var centros = new (int cx, int cz, int k)[discos.Count];
+        var desdeFila = new int[n + 1];
+        int kMax = 0;
         for (int d = 0; d < discos.Count; d++)
         {
             var (p, radio) = discos[d];
             int cx = (int)((p.X + mitad) / pc), cz = (int)((p.Y + mitad) / pc);
             int k = (int)MathF.Ceiling(radio / pc);
             centros[d] = (cx, cz, k);
-            int desde = Math.Max(cz - k, 0), hasta = Math.Min(cz + k, n - 1);
-            for (int r = desde; r <= hasta; r++) (porFila[r] ??= new()).Add(d);
+            kMax = Math.Max(kMax, k);
+            // Centres off the map sort into the edge row: that only brings them nearer any row they reach.
+            desdeFila[Math.Clamp(cz, 0, n - 1) + 1]++;
         }
+        for (int r = 0; r < n; r++) desdeFila[r + 1] += desdeFila[r];
+        var orden = new int[discos.Count];
+        var lleno = (int[])desdeFila.Clone();
+        for (int d = 0; d < discos.Count; d++) orden[lleno[Math.Clamp(centros[d].cz, 0, n - 1)]++] = d;
 
         Parallel.For(0, n, r =>
         {
-            if (porFila[r] is not { } lista) return;
-            foreach (int d in lista)
+            int f0 = Math.Max(0, r - kMax), f1 = Math.Min(n - 1, r + kMax);
+            for (int at = desdeFila[f0]; at < desdeFila[f1 + 1]; at++)
             {
+                int d = orden[at];
                 var (cx, cz, k) = centros[d];
+                if (r < cz - k || r > cz + k) continue;
                 float radio = discos[d].radio;
                 int desde = Math.Max(cx - k, 0), hasta = Math.Min(cx + k, n - 1);
                 for (int c = desde; c <= hasta; c++)

@@ -99,6 +99,33 @@ public class TerrenoBogotaTests : IDisposable
     }
 
     [Fact]
+    public void MarcarEnParaleloDaLoMismoQueDiscoADisco()
+    {
+        Mundo.Tam = 2000f;
+        float pc = 2000f / 512;
+        var azar = new Random(5);
+        // Centres over the whole map and up to 60 m past each edge, radii from a lane to an avenue.
+        var discos = Enumerable.Range(0, 3000)
+            .Select(_ => (new Vec2(azar.NextSingle() * 2120 - 1060, azar.NextSingle() * 2120 - 1060), 3f + azar.NextSingle() * 45f))
+            .ToList();
+        var u = new float[512 * 512];
+        Mundo.Marcar(u, discos);
+
+        var esperado = new float[512 * 512];
+        foreach (var (p, radio) in discos)
+        {
+            int cx = (int)((p.X + 1000) / pc), cz = (int)((p.Y + 1000) / pc), k = (int)MathF.Ceiling(radio / pc);
+            for (int r = Math.Max(cz - k, 0); r <= Math.Min(cz + k, 511); r++)
+                for (int c = Math.Max(cx - k, 0); c <= Math.Min(cx + k, 511); c++)
+                {
+                    float w = 1f - Mundo.Suave(0.6f * radio, radio, MathF.Sqrt((r - cz) * (r - cz) + (c - cx) * (c - cx)) * pc);
+                    esperado[r * 512 + c] = MathF.Max(esperado[r * 512 + c], w);
+                }
+        }
+        Assert.Equal(esperado, u);
+    }
+
+    [Fact]
     public void UnaCalleDeUnPuntoNoMarcaYUnTramoNuloMarcaSuPunto()
     {
         Mundo.Tam = 512f;
