@@ -2,12 +2,16 @@ using BenchmarkDotNet.Attributes;
 
 namespace Vialuz.Bench;
 
-/// <summary>How long the mountain world takes to build, stage by stage as they land.</summary>
+/// <summary>How long each world takes to build, stage by stage as they land.</summary>
 [MemoryDiagnoser]
 public class ConstruirBench
 {
     [Benchmark]
     public Mundo ConstruirMontana() => Escenario.ConstruirMundo("montana");
+
+    /// <summary>The whole city from the committed map; its builders' shares are in "informe bogota".</summary>
+    [Benchmark]
+    public Mundo ConstruirBogota() => Escenario.ConstruirMundo("bogota");
 
     [Benchmark]
     public void TrazarVia()

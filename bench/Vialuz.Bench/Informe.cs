@@ -8,9 +8,16 @@ public static class Informe
 {
     public static string DeMundo(string mapa)
     {
+        long asignadoAntes = GC.GetTotalAllocatedBytes(precise: true);
         var reloj = System.Diagnostics.Stopwatch.StartNew();
         var m = Escenario.ConstruirMundo(mapa);
         double total = reloj.Elapsed.TotalMilliseconds;
+        long asignado = GC.GetTotalAllocatedBytes(precise: true) - asignadoAntes;
+        // The game hands the built world to the physics in the same start frame.
+        reloj.Restart();
+        m.Engine.Physics.Prepare();
+        double fisica = reloj.Elapsed.TotalMilliseconds;
+        long pico = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
 
         using var buffer = new MemoryStream();
         using (var j = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -33,6 +40,13 @@ public static class Informe
             j.WriteStartObject("tiemposMs");
             foreach (var (etapa, ms) in m.tiempos) j.WriteNumber(etapa, Redondo(ms));
             j.WriteNumber("total", Redondo(total));
+            j.WriteNumber("fisicaPreparar", Redondo(fisica));
+            j.WriteEndObject();
+            // What the build cost in memory: bytes it allocated, and the process's peak resident size.
+            j.WriteStartObject("memoriaMB");
+            j.WriteNumber("asignada", Redondo(asignado / 1048576.0));
+            j.WriteNumber("picoProceso", Redondo(pico / 1048576.0));
+            j.WriteNumber("retenidaTrasGC", Redondo(GC.GetTotalMemory(forceFullCollection: true) / 1048576.0));
             j.WriteEndObject();
             j.WriteEndObject();
         }
@@ -120,6 +134,10 @@ public static class Informe
             j.WriteNumber("x", e.salida.X);
             j.WriteNumber("z", e.salida.Y);
             j.WriteNumber("puntoVia", indice);
+            // The pose a car gets there, as the game asks for it.
+            m.Salida(e.salida, out Vec3 pos, out Quat rot, 3.5f);
+            Vector(j, "pos", pos);
+            j.WriteNumber("rumbo", Redondo(Mathx.Yaw(rot)));
             j.WriteEndObject();
             j.WriteNumber("metros", e.metros > 0 ? e.metros : m.Longitud);
             j.WriteBoolean("vueltaCompleta", e.metros <= 0);

@@ -5,8 +5,8 @@ namespace Vialuz.Bench;
 public static class Program
 {
     /// <summary>
-    /// "informe MAPA" prints what a built world holds; "cuadro MAPA POSE N" measures rendering in a
-    /// hidden window; "carros N" runs N race steps by hand; anything else runs the BenchmarkDotNet suites.
+    /// "informe MAPA" prints what a built world holds; "etapas MAPA N" gives each build stage's median over N
+    /// builds; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window; "carros N" runs N race steps by hand; anything else runs the BenchmarkDotNet suites.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -23,6 +23,42 @@ public static class Program
                 Console.Error.WriteLine($"No se pudo construir \"{mapa}\": {e.Message}");
                 return 1;
             }
+        }
+        if (args.Length > 0 && args[0] == "etapas")
+        {
+            // etapas [MAPA] [VECES]: builds the world again and again in one process and prints each
+            // stage's median, so the first build's loading and compiling do not count.
+            string mapa = args.Length > 1 ? args[1] : "bogota";
+            int veces = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 15;
+            var tiempos = new Dictionary<string, List<double>>();
+            for (int i = 0; i <= veces; i++)
+            {
+                var reloj = System.Diagnostics.Stopwatch.StartNew();
+                var m = Escenario.ConstruirMundo(mapa);
+                double total = reloj.Elapsed.TotalMilliseconds;
+                if (i == 0) continue;
+                foreach (var (etapa, ms) in m.tiempos.Append(("total", total)))
+                {
+                    if (!tiempos.TryGetValue(etapa, out var lista)) tiempos[etapa] = lista = new();
+                    lista.Add(ms);
+                }
+            }
+            foreach (var (etapa, lista) in tiempos)
+            {
+                lista.Sort();
+                Console.WriteLine($"{etapa,-18} {lista[lista.Count / 2],9:0.0} ms");
+            }
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "minimapa")
+        {
+            // minimapa [MAPA] [ARCHIVO]: the HUD's map picture of a built world, as a PNG.
+            string mapa = args.Length > 1 ? args[1] : "bogota";
+            string archivo = args.Length > 2 ? args[2] : "minimapa-" + mapa + ".png";
+            var m = Escenario.ConstruirMundo(mapa);
+            Png.Guardar(archivo, m.mapa!.Pixels, m.mapa.Width, m.mapa.Height);
+            Console.WriteLine(Path.GetFullPath(archivo));
+            return 0;
         }
         if (args.Length > 0 && args[0] == "cuadro")
         {

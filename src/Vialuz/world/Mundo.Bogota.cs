@@ -35,14 +35,16 @@ public sealed partial class Mundo
         {
             Etapa(nameof(AmbienteBogota), AmbienteBogota);
 
-            // The city builders go here, in this order: TerrenoBogota(alturas, res, verdes),
-            // CallesBogota(), EdificiosBogota(edifs), DetallesBogota(), ArbolesBogota(verdes),
-            // RutaBogota(ruta, anchos), Bordes(), Alrededores(), MinimapaBogota(edifs, verdes).
             // The terrain comes first because everything after it samples ground heights, and
             // the route must exist before the events measure distances along it.
-
-            if (Puntos < 2)
-                throw new NotSupportedException("Mapa de Bogotá leído, pero esta versión todavía no construye la ciudad (terreno, calles, edificios y ruta).");
+            Etapa(nameof(TerrenoBogota), () => TerrenoBogota(mapa.alturas, mapa.res, mapa.verdes));
+            Etapa(nameof(CallesBogota), CallesBogota);
+            Etapa(nameof(EdificiosBogota), () => EdificiosBogota(mapa.edifs));
+            // DetallesBogota() (street furniture) and ArbolesBogota(mapa.verdes) (park and hill trees) go here.
+            Etapa(nameof(RutaBogota), () => RutaBogota(mapa.ruta, mapa.anchos));
+            Etapa(nameof(Bordes), Bordes);
+            Etapa(nameof(Alrededores), Alrededores);
+            Etapa(nameof(MinimapaBogota), () => MinimapaBogota(mapa.edifs, mapa.verdes));
             EventosBogota();
         }
         finally

@@ -55,17 +55,25 @@ public class ArranqueTests
     }
 
     [Fact]
-    public void SinMapaGuardadoIntentaBogotaYLaCargaQuedaConElMotivo()
+    public void SinMapaGuardadoArrancaEnBogota()
     {
-        using var p = new Partida(mapa: null);
-        p.Cuadros(1);
-        Assert.Equal("Cargando Bogotá…\nChapinero y la Zona T", p.Etiqueta()!.Value.Text);
-        p.Cuadros(30);
-        Assert.True(p.Juego.cargando);
-        Assert.Contains("Bogotá", p.Juego.fallo);
-        Assert.Contains(p.Motor.Gui.Commands, c => c.Text == p.Juego.fallo);
-        Assert.Null(p.Motor.Scene.Find("Camara"));
-        Assert.Equal("bogota", p.Juego.mundo!.nombreMapa);
+        float tamAntes = Mundo.Tam;
+        try
+        {
+            using var p = new Partida(mapa: null);
+            p.Cuadros(1);
+            Assert.Equal("Cargando Bogotá…\nChapinero y la Zona T", p.Etiqueta()!.Value.Text);
+            p.Cuadros(2);
+            Assert.False(p.Juego.cargando);
+            var mundo = p.Juego.mundo!;
+            Assert.Equal("bogota", mundo.nombreMapa);
+            Assert.Equal(1700f, p.Motor.Scene.Find("Camara")!.GetComponent<Camera>()!.FarClip);
+            // The player starts by the second event's start, on the route.
+            Vec3 pos = p.Juego.jugador!.rb!.Position;
+            Vec2 salida = mundo.eventos[1].salida;
+            Assert.True(Vec2.Distance(new Vec2(pos.X, pos.Z), salida) < 25f, $"{pos} vs {salida}");
+        }
+        finally { Mundo.Tam = tamAntes; }
     }
 
     [Fact]

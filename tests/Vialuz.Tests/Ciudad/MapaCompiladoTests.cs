@@ -136,7 +136,7 @@ public class MapaCompiladoTests
     }
 
     [Fact]
-    public void ElJuegoLeeElMapaYSeDetieneDondeEmpiezanLosConstructores()
+    public void ElJuegoConstruyeLaCiudadDelMapa()
     {
         float tamAntes = Mundo.Tam;
         try
@@ -144,19 +144,17 @@ public class MapaCompiladoTests
             using var p = new Partida("bogota");
             p.Cuadros(4);
             var juego = p.Juego;
-            Assert.True(juego.cargando);
-            Assert.Contains("todavía no construye la ciudad", juego.fallo);
-            Assert.Contains(p.Motor.Gui.Commands, c => c.Text == juego.fallo);
-            Assert.Null(p.Motor.Scene.Find("Camara"));
+            Assert.False(juego.cargando, juego.fallo);
+            Assert.NotNull(p.Motor.Scene.Find("Camara"));
             var mundo = juego.mundo!;
             Assert.Equal(Mapa.tam, Mundo.Tam);
             Assert.Equal(Mapa.maxAltura, mundo.maxAltura);
             Assert.Equal(Mapa.viasB.Count, mundo.viasB.Count);
             Assert.Equal(Mapa.unaVia, mundo.unaVia);
             Assert.Equal(Mapa.edifs.Count, mundo.centrosEdificios.Count);
-            Assert.Empty(mundo.via);
-            Assert.Empty(mundo.eventos);
+            Assert.Equal(3, mundo.eventos.Count);
             Assert.Empty(mundo.puntos);
+            Assert.Equal(Mapa.res, mundo.terreno!.Data!.HeightmapResolution);
             var rs = p.Motor.Scene.RenderSettings;
             Assert.Equal(250f, rs.FogStart);
             Assert.Equal(1500f, rs.FogEnd);
