@@ -28,7 +28,7 @@ public static class Informe
             Via(j, m);
             Eventos(j, m);
             // The same start the game asks for.
-            Vec2 cerca = m.nombreMapa == "bogota" ? m.eventos[1].salida : new Vec2(0, -150);
+            Vec2 cerca = m.nombreMapa == "bogota" ? m.eventos[0].salida : new Vec2(0, -150);
             m.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
             j.WriteStartObject("salida");
             j.WriteNumber("cercaX", cerca.X);

@@ -122,7 +122,7 @@ public class BogotaConstruidaTests : IClassFixture<BogotaSolida>
             yield return w!.GetGroundHit(out var h) ? h.Collider!.GameObject.Name : "(en el aire)";
     }
 
-    // The game places the player at the second event's start; the first starts at Carrera 7 con Calle 53.
+    // The game places the player at the first event's start, Carrera 7 con Calle 53; the second starts at Calle 85 con Carrera 15.
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -41,6 +41,8 @@ public class ArranqueControlesTests
         using var p = new Partida("montana");
         Preferences.Shared.SetString("giro", "botones");
         p.Cuadros(4);
+        // The choice screen's flag is static and outlives earlier games in this process.
+        Controles.eligiendo = false;
         var juego = p.Juego;
         var carro = juego.jugador!;
         var rb = carro.rb!;
