@@ -56,7 +56,7 @@ public static class Program
             string mapa = args.Length > 1 ? args[1] : "bogota";
             string archivo = args.Length > 2 ? args[2] : "minimapa-" + mapa + ".png";
             var m = Escenario.ConstruirMundo(mapa);
-            Png.Guardar(archivo, m.mapa!.Pixels, m.mapa.Width, m.mapa.Height);
+            Assets.SavePng(m.mapa!, archivo);
             Console.WriteLine(Path.GetFullPath(archivo));
             return 0;
         }

@@ -50,6 +50,20 @@ public static class Assets
         return t;
     }
 
+    /// <summary>Writes a texture as a PNG, its row 0 at the bottom of the picture, the way it was read.</summary>
+    public static unsafe void SavePng(Texture2D texture, string path)
+    {
+        var rows = new Rgba32[texture.Width * texture.Height];
+        var src = texture.Pixels;
+        for (int y = 0; y < texture.Height; y++)
+            src.Slice((texture.Height - 1 - y) * texture.Width, texture.Width).CopyTo(rows.AsSpan(y * texture.Width, texture.Width));
+        fixed (Rgba32* p = rows)
+        {
+            var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Raylib.ExportImage(img, path)) throw new IOException($"Could not write the picture {path}.");
+        }
+    }
+
     /// <summary>Decodes a PNG into a texture, flipping it so row 0 is the bottom.</summary>
     static unsafe Texture2D ReadPng(string path, string name)
     {

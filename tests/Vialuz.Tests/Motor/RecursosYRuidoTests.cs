@@ -29,6 +29,31 @@ public class RecursosTests
     }
 
     [Fact]
+    public void UnaTexturaGuardadaSeLeeIgualConLaFila0Abajo()
+    {
+        using var dir = new Carpeta();
+        string antes = Resources.Root;
+        try
+        {
+            Resources.Root = dir.Ruta;
+            Assets.Clear();
+            var t = new Texture2D(3, 2);
+            for (int y = 0; y < 2; y++)
+                for (int x = 0; x < 3; x++) t.SetPixel(x, y, new Rgba32((byte)(40 * x), (byte)(100 * y), 7, (byte)(255 - 30 * x)));
+            Directory.CreateDirectory(dir["Texturas"]);
+            Assets.SavePng(t, Path.Combine(dir["Texturas"], "vuelta.png"));
+            var leida = Assets.LoadTexture("Texturas/vuelta");
+            Assert.Equal((3, 2), (leida.Width, leida.Height));
+            Assert.Equal(t.Pixels.ToArray(), leida.Pixels.ToArray());
+        }
+        finally
+        {
+            Resources.Root = antes;
+            Assets.Clear();
+        }
+    }
+
+    [Fact]
     public void LasFuentesVanConElJuego()
     {
         Assert.True(File.Exists(Path.Combine(Resources.Root, "Fuentes", "DejaVuSans.ttf")));
