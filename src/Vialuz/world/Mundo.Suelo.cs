@@ -42,15 +42,22 @@ public sealed partial class Mundo
         Pintar(datos);
         datos.Changed();
 
+        var t = PonerTerreno(datos, 4f);
+        t.GetComponent<TerrainCollider>()!.Material = new PhysicsMaterial("Pasto") { DynamicFriction = 0.6f, StaticFriction = 0.7f };
+    }
+
+    /// <summary>The world's terrain object "Terreno" over the whole map square, kept in <see cref="terreno"/>.</summary>
+    Terrain PonerTerreno(TerrainData datos, float errorPixeles)
+    {
         var t = Terrain.Create(Scene, "Terreno", datos, GameObject);
         t.Transform.LocalPosition = new Vec3(-Tam / 2f, 0f, -Tam / 2f);
         t.MaterialTemplate = Assets.LoadMaterial("Terreno");
-        t.HeightmapPixelError = 4f;
+        t.HeightmapPixelError = errorPixeles;
         t.BasemapDistance = 350f;
         t.DrawInstanced = true;
         t.DrawTreesAndFoliage = false;
-        t.GetComponent<TerrainCollider>()!.Material = new PhysicsMaterial("Pasto") { DynamicFriction = 0.6f, StaticFriction = 0.7f };
         terreno = t;
+        return t;
     }
 
     /// <summary>

@@ -41,14 +41,7 @@ public sealed partial class Mundo
         });
         datos.Changed();
 
-        var t = Terrain.Create(Scene, "Terreno", datos, GameObject);
-        t.Transform.LocalPosition = new Vec3(-Tam / 2f, 0f, -Tam / 2f);
-        t.MaterialTemplate = Assets.LoadMaterial("Terreno");
-        t.HeightmapPixelError = 2f;
-        t.BasemapDistance = 350f;
-        t.DrawInstanced = true;
-        t.DrawTreesAndFoliage = false;
-        terreno = t;
+        PonerTerreno(datos, 2f);
     }
 
     /// <summary>
