@@ -72,7 +72,7 @@ internal static class Shaders
             vec3 diffuse = albedo * (1.0 - metallic * 0.85) * (ambient + sunColor * ndl * sh);
             vec3 h = normalize(sunDir + v);
             float power = exp2(gloss * 10.0 + 1.0);
-            float spec = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.0 * gloss * sh * step(0.0, ndl);
+            float specular = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.0 * gloss * sh * step(0.0, ndl);
             vec3 f0 = mix(vec3(0.04), albedo, metallic);
             float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
             vec3 fr = f0 + (1.0 - f0) * fres * gloss;
@@ -80,7 +80,7 @@ internal static class Shaders
             vec3 env = skyAt(rd) * ambientIntensity;
             // The capture is sharp; rough surfaces keep more of the soft sky.
             if (reflections > 0.5) env = mix(env, texture(envMap, rd).rgb, gloss * gloss);
-            vec3 c = diffuse + sunColor * spec * fr + env * fr * gloss + emission;
+            vec3 c = diffuse + sunColor * specular * fr + env * fr * gloss + emission;
             return applyFog(c, dist);
         }
         """;
