@@ -3,11 +3,32 @@ using System.Diagnostics;
 namespace Vialuz.Tests.Humo;
 
 /// <summary>Starts the real game in a hidden window and looks at the frames it saves.</summary>
+// Windows, in this process or in the game's, open one at a time.
+[Collection("Mundo")]
 public class HumoTests
 {
     static string Ejecutable => Path.Combine(AppContext.BaseDirectory, "Vialuz");
 
+    /// <summary>
+    /// Runs the game; a virtual display now and then refuses the window (exit code 2, nothing
+    /// drawn, or the window library failing to start and taking the process down), and then the
+    /// game is started again.
+    /// </summary>
     internal static (int codigo, string errores) Jugar(string prefs, string capturas, string cuadros, int salir, params string[] mas)
+    {
+        var r = UnaVez(prefs, capturas, cuadros, salir, mas);
+        for (int intento = 1; intento < 3 && Rechazada(r); intento++)
+        {
+            Thread.Sleep(200);
+            r = UnaVez(prefs, capturas, cuadros, salir, mas);
+        }
+        return r;
+    }
+
+    static bool Rechazada((int codigo, string errores) r) =>
+        r.codigo == 2 || r.errores.Contains("Failed to initialize GLFW", StringComparison.Ordinal);
+
+    static (int codigo, string errores) UnaVez(string prefs, string capturas, string cuadros, int salir, string[] mas)
     {
         var inicio = new ProcessStartInfo(Ejecutable)
         {
