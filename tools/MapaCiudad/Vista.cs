@@ -102,5 +102,5 @@ public sealed class Vista
         }
     }
 
-    public void Guardar(string ruta) => Png.Guardar(ruta, lado, lado, rgb);
+    public void Guardar(string ruta) => File.WriteAllBytes(ruta, Texturas.Png.Codificar(lado, lado, 3, rgb));
 }

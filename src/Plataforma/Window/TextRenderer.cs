@@ -83,7 +83,8 @@ internal sealed unsafe class TextRenderer : IDisposable
         return text.Length;
     }
 
-    public void Draw(string text, Rect r, TextStyle style)
+    /// <summary>Draws text laid out by <paramref name="style"/> in <paramref name="color"/> (the style's colour under the GUI tint).</summary>
+    public void Draw(string text, Rect r, TextStyle style, Rgba color)
     {
         var font = FontFor(style.Bold, style.FontSize);
         float scale = style.FontSize / (float)font.BaseSize;
@@ -101,7 +102,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         float total = lines * lh;
         int v = (int)style.Alignment / 3, h = (int)style.Alignment % 3;
         float y = v switch { 0 => r.Y, 1 => r.Y + (r.Height - total) / 2, _ => r.Y + r.Height - total };
-        var (cr, cg, cb, ca) = style.Color.ToBytes();
+        var (cr, cg, cb, ca) = color.ToBytes();
         var tint = new Color(cr, cg, cb, ca);
 
         for (int s = 0; s < text.Length;)

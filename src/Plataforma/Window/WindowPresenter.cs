@@ -40,8 +40,11 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
 
     void DrawGui(Gui gui)
     {
-        foreach (var c in gui.Commands)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var commands = gui.Commands;
+        for (int i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             switch (c.Kind)
             {
                 case GuiCommandKind.Box:
@@ -57,7 +60,7 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
                     DrawGuiTexture(c);
                     break;
                 case GuiCommandKind.Label:
-                    text.Draw(c.Text!, c.Rect, c.Style!);
+                    text.Draw(c.Text!, c.Rect, c.Style!, c.Color);
                     break;
             }
         }

@@ -265,7 +265,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         terrains.Clear();
         particles.Clear();
         probe = null;
-        foreach (var root in scene.Roots) Collect(root);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
     }
 
     void Collect(GameObject go)
