@@ -83,5 +83,11 @@ public ref struct LectorMapa
         return n;
     }
 
+    /// <summary>
+    /// The number of records of a section. A negative count means the section is empty: no
+    /// record follows it, so nothing after it is misread.
+    /// </summary>
+    public int Registros(int bytesPorRegistro) => Math.Max(0, Cuenta(int.MinValue, bytesPorRegistro));
+
     public static IOException Falla(string detalle) => new($"{MapaBogota.Danado}: {detalle}");
 }

@@ -59,7 +59,7 @@ public sealed class MapaBogota
         float limite = m.tam;
 
         r.que = "las calles";
-        int calles = r.Cuenta(0, 19);
+        int calles = r.Registros(19);
         for (int c = 0; c < calles; c++)
         {
             r.que = $"la calle {c}";
@@ -74,7 +74,7 @@ public sealed class MapaBogota
         }
 
         r.que = "los edificios";
-        int edificios = r.Cuenta(0, 31);
+        int edificios = r.Registros(31);
         for (int e = 0; e < edificios; e++)
         {
             r.que = $"el edificio {e}";
@@ -89,7 +89,7 @@ public sealed class MapaBogota
         }
 
         r.que = "las áreas verdes";
-        int verdes = r.Cuenta(0, 13);
+        int verdes = r.Registros(13);
         for (int v = 0; v < verdes; v++)
         {
             r.que = $"el área verde {v}";
@@ -111,7 +111,7 @@ public sealed class MapaBogota
         }
 
         r.que = "las esquinas";
-        int esquinas = r.Cuenta(0, 9);
+        int esquinas = r.Registros(9);
         for (int k = 0; k < esquinas; k++)
         {
             r.que = $"la esquina {k}";

@@ -33,29 +33,42 @@ public sealed class Archivo
         w.Write(-74.05f);
         w.Write(maxAltura);
         for (int k = 0; k < res * res; k++) w.Write((ushort)(k * 1000));
+        // A count of zero or less is followed by no record.
         w.Write(calles ?? 1);
-        w.Write(tipoCalle);
-        w.Write(anchoCalle);
-        w.Write(true);
-        if (nombreCrudo != null) w.Write(nombreCrudo); else w.Write("Calle 1");
-        w.Write(puntosCalle ?? 2);
-        w.Write(xCalle); w.Write(0f); w.Write(20f); w.Write(0f);
+        if ((calles ?? 1) > 0)
+        {
+            w.Write(tipoCalle);
+            w.Write(anchoCalle);
+            w.Write(true);
+            if (nombreCrudo != null) w.Write(nombreCrudo); else w.Write("Calle 1");
+            w.Write(puntosCalle ?? 2);
+            w.Write(xCalle); w.Write(0f); w.Write(20f); w.Write(0f);
+        }
         w.Write(edificios ?? 1);
-        w.Write(altoEdificio);
-        w.Write(claseEdificio);
-        w.Write(puntosEdificioDeclarados ?? puntosEdificio);
-        for (int k = 0; k < puntosEdificio; k++) { w.Write(k == 1 || k == 2 ? 10f : 0f); w.Write(k >= 2 ? 10f : 0f); }
+        if ((edificios ?? 1) > 0)
+        {
+            w.Write(altoEdificio);
+            w.Write(claseEdificio);
+            w.Write(puntosEdificioDeclarados ?? puntosEdificio);
+            for (int k = 0; k < puntosEdificio; k++) { w.Write(k == 1 || k == 2 ? 10f : 0f); w.Write(k >= 2 ? 10f : 0f); }
+        }
         w.Write(verdes ?? 1);
-        w.Write((byte)0);
-        w.Write(puntosVerde ?? 3);
-        w.Write(0f); w.Write(0f); w.Write(5f); w.Write(0f); w.Write(0f); w.Write(5f);
+        if ((verdes ?? 1) > 0)
+        {
+            w.Write((byte)0);
+            w.Write(puntosVerde ?? 3);
+            w.Write(0f); w.Write(0f); w.Write(5f); w.Write(0f); w.Write(0f); w.Write(5f);
+        }
         w.Write(ruta ?? 3);
         w.Write(0f); w.Write(0f); w.Write(anchoRuta);
         w.Write(50f); w.Write(0f); w.Write(anchoRuta);
         w.Write(0f); w.Write(50f); w.Write(anchoRuta);
         w.Write(esquinas ?? 1);
-        w.Write("Carrera 1 con Calle 1");
-        w.Write(1f); w.Write(2f);
+        if ((esquinas ?? 1) > 0)
+        {
+            w.Write("Carrera 1 con Calle 1");
+            w.Write(1f); w.Write(2f);
+        }
         w.Write(cola);
         w.Flush();
         return m.ToArray();

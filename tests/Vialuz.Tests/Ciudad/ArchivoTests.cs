@@ -118,7 +118,6 @@ public class ArchivoTests
         ["lado NaN"] = (() => new Archivo { tam = float.NaN }, "cabecera"),
         ["lado cero"] = (() => new Archivo { tam = 0 }, "lado"),
         ["altura máxima infinita"] = (() => new Archivo { maxAltura = float.PositiveInfinity }, "cabecera"),
-        ["calles negativas"] = (() => new Archivo { calles = -1 }, "calles"),
         ["calles sin fin"] = (() => new Archivo { calles = int.MaxValue }, "calles"),
         ["puntos de calle negativos"] = (() => new Archivo { puntosCalle = -5 }, "calle 0"),
         ["calle sin puntos"] = (() => new Archivo { puntosCalle = 0 }, "calle 0"),
@@ -136,13 +135,11 @@ public class ArchivoTests
         ["edificio de dos puntos"] = (() => new Archivo { puntosEdificio = 2 }, "edificio 0"),
         ["edificio de más puntos que el archivo"] = (() => new Archivo { puntosEdificioDeclarados = 65535 }, "edificio 0"),
         ["altura de edificio NaN"] = (() => new Archivo { altoEdificio = float.NaN }, "edificio 0"),
-        ["áreas verdes negativas"] = (() => new Archivo { verdes = -2 }, "áreas verdes"),
         ["área verde sin puntos"] = (() => new Archivo { puntosVerde = 0 }, "área verde 0"),
         ["ruta negativa"] = (() => new Archivo { ruta = -1 }, "ruta"),
         ["ruta de un punto"] = (() => new Archivo { ruta = 1 }, "ruta"),
         ["ruta sin fin"] = (() => new Archivo { ruta = int.MaxValue }, "ruta"),
         ["ancho de ruta NaN"] = (() => new Archivo { anchoRuta = float.NaN }, "ruta"),
-        ["esquinas negativas"] = (() => new Archivo { esquinas = -1 }, "esquinas"),
         ["esquinas de más"] = (() => new Archivo { esquinas = 2 }, "esquina 1"),
     };
 
@@ -156,6 +153,32 @@ public class ArchivoTests
         var e = Assert.ThrowsAny<IOException>(() => MapaBogota.Leer(archivo().Bytes()));
         Assert.StartsWith("Mapa de Bogotá dañado: ", e.Message);
         Assert.True(e.Message.Contains(dice), $"{caso}: \"{e.Message}\"");
+    }
+
+    [Theory]
+    [InlineData("calles")]
+    [InlineData("edificios")]
+    [InlineData("verdes")]
+    [InlineData("esquinas")]
+    public void UnaCuentaNegativaDeRegistrosNoLeeNinguno(string seccion)
+    {
+        var a = new Archivo();
+        switch (seccion)
+        {
+            case "calles": a.calles = -1; break;
+            case "edificios": a.edificios = -7; break;
+            case "verdes": a.verdes = int.MinValue; break;
+            case "esquinas": a.esquinas = -1; break;
+        }
+        var m = MapaBogota.Leer(a.Bytes());
+
+        Assert.Equal(seccion == "calles" ? 0 : 1, m.viasB.Count);
+        Assert.Equal(m.viasB.Count, m.unaVia.Count);
+        Assert.Equal(seccion == "edificios" ? 0 : 1, m.edifs.Count);
+        Assert.Equal(seccion == "verdes" ? 0 : 1, m.verdes.Count);
+        Assert.Equal(seccion == "esquinas" ? 0 : 1, m.puntos.Count);
+        // The sections after the empty one are read in step.
+        Assert.Equal(3, m.ruta.Length);
     }
 
     [Fact]

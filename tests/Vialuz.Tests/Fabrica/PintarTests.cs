@@ -58,11 +58,18 @@ public class PintarTests
     }
 
     [Fact]
-    public void SinCarroceriaNiCarroceriasNoHaceNada()
+    public void SinCarroceriaNiCarroceriasNoTocaOtrosRenderers()
     {
-        var m = new Engine(_ => { }).Scene.CreateObject("m").AddComponent<ModeloCarro>();
+        var escena = new Engine(_ => { }).Scene;
+        var m = escena.CreateObject("m").AddComponent<ModeloCarro>();
+        // A renderer on the model's own object that is not its body: the wheels, say.
+        var rueda = m.GameObject.AddComponent<MeshRenderer>();
+        rueda.Materials = [new Material("Llanta")];
+        var antes = rueda.Materials;
         m.pintura = [0];
         Juego.Pintar(m, Verde);
+        Assert.Same(antes, rueda.Materials);
+        Assert.Equal(Rgba.White, rueda.Materials[0].Color);
     }
 
     [Fact]

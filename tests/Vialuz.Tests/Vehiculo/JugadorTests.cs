@@ -49,7 +49,6 @@ public class JugadorTests
             Assert.True(c.frenoDeMano);
             Assert.Equal(1f, c.direccion);
             Assert.True(derrape > 0.7f);
-            File.WriteAllText("/tmp/pose.txt", $"{c.rb!.Position} {Mathx.Yaw(c.rb.Rotation)} {c.Kmh}");
         }
         finally { Arnes.Guion = null; }
     }
