@@ -122,7 +122,7 @@ public class BogotaConstruidaTests : IClassFixture<BogotaSolida>
             yield return w!.GetGroundHit(out var h) ? h.Collider!.GameObject.Name : "(en el aire)";
     }
 
-    // The game places the player at the first event's start, Carrera 7 con Calle 53; the second starts at Calle 85 con Carrera 15.
+    // The first event starts at Carrera 7 con Calle 53; the game places the player at the second's, Calle 85 con Carrera 15.
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -133,6 +133,27 @@ public class BogotaConstruidaTests : IClassFixture<BogotaSolida>
         {
             Assert.All(Suelos(c), s => Assert.Equal("Calles", s));
             Assert.True(c.rb!.Velocity.Length() < 0.05f, $"{c.rb.Velocity}");
+        }
+        finally { Taller.Quitar(b.Motor, c); }
+    }
+
+    /// <summary>
+    /// From every event's start (the player's is the second's), the player's own controls with the
+    /// pedal held and the wheel let go: the starts are street corners, and the car must set off
+    /// down the street, not into the building across it.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void DesdeCadaSalidaAFondoSigueLaCalle(int evento)
+    {
+        var c = EnLaSalida(evento);
+        try
+        {
+            var t = Taller.AFondo(b.Motor, M, c, 6f);
+            Assert.True(t.fuera <= 1f, $"{t.fuera} m past the street's edge, at {t.fin}");
+            Assert.True(t.avance >= 40f, $"only {t.avance} m along the route");
         }
         finally { Taller.Quitar(b.Motor, c); }
     }

@@ -30,6 +30,30 @@ public class ConduccionTests : IClassFixture<MontanaSolida>
         return Vec3.Dot(p - c, new Vec3(d.Z, 0, -d.X));
     }
 
+    /// <summary>
+    /// From the player's start (−1) and every event's, the player's own controls with the pedal
+    /// held and the wheel let go: the car must find the road ahead of it, not the rail.
+    /// </summary>
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void DesdeCadaSalidaAFondoSigueLaVia(int evento)
+    {
+        Vec2 cerca = evento < 0 ? new Vec2(0, -150) : m.Mundo.eventos[evento].salida;
+        m.Mundo.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
+        var c = Taller.Carro(Motor, pos, rot);
+        try
+        {
+            Banco.Pasos(Motor, 150);
+            var t = Taller.AFondo(Motor, m.Mundo, c, 6f);
+            Assert.True(t.fuera <= 1f, $"{t.fuera} m past the road's edge, at {t.fin}");
+            Assert.True(t.avance >= 40f, $"only {t.avance} m along the road");
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
+
     [Fact]
     public void ParadoNiSeHundeNiRebota()
     {

@@ -37,9 +37,53 @@ internal static class Taller
         return -1;
     }
 
+    /// <summary>
+    /// Holds the Up key for <paramref name="segundos"/> of frames (one step each) while the player's
+    /// own controls drive the car, and measures the run against the road: metres gained along it
+    /// and the worst distance past its half-width.
+    /// </summary>
+    public static Tramo AFondo(Engine motor, Mundo mundo, Carro c, float segundos)
+    {
+        var objeto = motor.Scene.CreateObject("Controles");
+        var controles = objeto.AddComponent<Controles>();
+        // Its Awake opens the steering choice when the store has none; the pedal must get through.
+        Controles.eligiendo = false;
+        controles.carro = c;
+        motor.Input.SetKey(Key.Up, true);
+        try
+        {
+            Vec3 p = c.rb!.Position;
+            mundo.DistanciaVia(p.X, p.Z, out int previo);
+            float avance = 0f, fuera = float.MinValue;
+            int pasos = (int)MathF.Round(segundos / 0.01f);
+            for (int i = 0; i < pasos; i++)
+            {
+                Banco.Pasos(motor, 1);
+                p = c.rb.Position;
+                float d = mundo.DistanciaVia(p.X, p.Z, out int k);
+                if (k < 0) return new Tramo(avance, float.PositiveInfinity, p);
+                int delta = mundo.Indice(k - previo);
+                if (delta > mundo.Puntos / 2) delta -= mundo.Puntos;
+                avance += delta * 2f;
+                previo = k;
+                fuera = MathF.Max(fuera, d - mundo.MedioAncho(k));
+            }
+            return new Tramo(avance, fuera, p);
+        }
+        finally
+        {
+            motor.Input.SetKey(Key.Up, false);
+            objeto.Destroy();
+            motor.Frame(0f);
+        }
+    }
+
     public static Vec3 Adelante(Carro c) => Vec3.Transform(Vec3.UnitZ, c.rb!.Rotation);
     public static Vec3 Arriba(Carro c) => Vec3.Transform(Vec3.UnitY, c.rb!.Rotation);
 }
+
+/// <summary>A run along the road: metres gained along it, the worst metres past its edge, where it ended.</summary>
+internal readonly record struct Tramo(float avance, float fuera, Vec3 fin);
 
 /// <summary>
 /// A bare engine over a flat asphalt-like plane 400 m wide and 12 km long (z from −6 km to 6 km),
