@@ -158,6 +158,42 @@ public class BogotaConstruidaTests : IClassFixture<BogotaSolida>
         finally { Taller.Quitar(b.Motor, c); }
     }
 
+    /// <summary>
+    /// Past the walls off the map's eastern edge, under the ground beside the route, at a pose or
+    /// speed that is not finite: the car is back on the street at once and settles there.
+    /// </summary>
+    [Theory]
+    [InlineData("fuera", 2560f, 0f)]
+    [InlineData("bajo", 0f, 0f)]
+    [InlineData("nan", 0f, 0f)]
+    [InlineData("infinita", 0f, 0f)]
+    public void PerdidoVuelveALaRutaMasCercana(string como, float x, float z)
+    {
+        Vec2 lugar = new(x, z);
+        if (como == "bajo")
+        {
+            Vec3 p = M.via[1000] + M.Lado(1000) * (M.MedioAncho(1000) + 15f);
+            lugar = new Vec2(p.X, p.Z);
+        }
+        var c = EnLaSalida(1);
+        try
+        {
+            Vec2 donde = Taller.Perder(M, c, como, lugar);
+            int pasos = Taller.HastaLaVia(b.Motor, M, c, donde, 300);
+            Assert.InRange(pasos, 1, 2);
+            Banco.Pasos(b.Motor, 200);
+            Assert.True(c.rb!.Velocity.Length() < 0.05f, $"{c.rb.Velocity}");
+            Assert.All(Suelos(c), s => Assert.Equal("Calles", s));
+        }
+        finally { Taller.Quitar(b.Motor, c); }
+    }
+
+    [Fact]
+    public void NingunPuntoDeLaRutaCuentaComoFuera()
+    {
+        foreach (Vec3 p in M.via) Assert.False(M.Fuera(p + new Vec3(0, 0.1f, 0)), $"{p}");
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

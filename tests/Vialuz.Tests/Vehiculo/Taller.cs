@@ -78,6 +78,53 @@ internal static class Taller
         }
     }
 
+    /// <summary>
+    /// Puts a settled car into one way of leaving the world: "fuera" off the map at
+    /// <paramref name="lugar"/>, "bajo" 20 m under the terrain there, "nan" at a pose that is not
+    /// a number, "infinita" flying off at an infinite speed. Where the car should come back to the
+    /// road: near <paramref name="lugar"/>, or near where it was for the last two.
+    /// </summary>
+    public static Vec2 Perder(Mundo mundo, Carro c, string como, Vec2 lugar)
+    {
+        var rb = c.rb!;
+        Vec3 antes = rb.Position;
+        switch (como)
+        {
+            case "fuera":
+                rb.Position = new Vec3(lugar.X, antes.Y + 40f, lugar.Y);
+                rb.Velocity = new Vec3(0f, -30f, 0f);
+                return lugar;
+            case "bajo":
+                rb.Position = new Vec3(lugar.X, mundo.Altura(new Vec3(lugar.X, 0f, lugar.Y)) - 20f, lugar.Y);
+                rb.Velocity = new Vec3(0f, -30f, 0f);
+                return lugar;
+            case "nan":
+                rb.Position = new Vec3(float.NaN, antes.Y, float.NaN);
+                break;
+            default:
+                rb.Velocity = new Vec3(float.PositiveInfinity, 0f, 0f);
+                break;
+        }
+        return new Vec2(antes.X, antes.Z);
+    }
+
+    /// <summary>
+    /// Steps until the car stands on the road, within its half-width of the point nearest
+    /// <paramref name="donde"/> or of the straight just past it; the number of steps, or −1.
+    /// </summary>
+    public static int HastaLaVia(Engine motor, Mundo mundo, Carro c, Vec2 donde, int maximo)
+    {
+        int k0 = mundo.Cercano(donde.X, donde.Y);
+        return Hasta(motor, () =>
+        {
+            Vec3 p = c.rb!.Position;
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return false;
+            float d = mundo.DistanciaVia(p.X, p.Z, out int k);
+            return k >= 0 && mundo.Indice(k - k0) <= 30 && d <= mundo.MedioAncho(k)
+                && MathF.Abs(p.Y - mundo.via[k].Y) < 1.5f;
+        }, maximo);
+    }
+
     public static Vec3 Adelante(Carro c) => Vec3.Transform(Vec3.UnitZ, c.rb!.Rotation);
     public static Vec3 Arriba(Carro c) => Vec3.Transform(Vec3.UnitY, c.rb!.Rotation);
 }

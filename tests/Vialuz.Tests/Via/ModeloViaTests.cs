@@ -295,6 +295,8 @@ public class ModeloViaTests
                 suma += mundo.Direccion(i).Z + mundo.Lado(i - 1).X + mundo.Indice(-i);
                 mundo.Salida(new Vec2(0f, i), out Vec3 pos, out Quat rot, 3.5f);
                 suma += pos.Y + rot.W + Mundo.Celda(i, -i).x + Mundo.EnMapa(pos).X;
+                // A car lost far from every road cell: the whole route is searched.
+                suma += mundo.Cercano(900f + i, -900f) + (mundo.Fuera(pos) ? 1 : 0);
             }
         }
         Ronda();
