@@ -95,7 +95,7 @@ public class CarroBench
         for (int i = 0; i < carros.Count; i++)
         {
             Conducir(i);
-            carros[i].Paso(0.01f);
+            carros[i].Avanzar(0.01f);
         }
         for (int j = 0; j < cajas.Count; j++) cajas[j].MovePosition(Carril(j, paso));
         motor.Physics.Step(0.01f);
@@ -107,14 +107,14 @@ public class CarroBench
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int n = 0; n < 1000; n++) for (int i = 0; i < carros.Count; i++) { Conducir(i); }
         long a1 = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 1000; n++) for (int i = 0; i < carros.Count; i++) { carros[i].Paso(0.01f); }
+        for (int n = 0; n < 1000; n++) for (int i = 0; i < carros.Count; i++) { carros[i].Avanzar(0.01f); }
         long a2 = GC.GetAllocatedBytesForCurrentThread();
         for (int n = 0; n < 1000; n++) for (int j = 0; j < cajas.Count; j++) cajas[j].MovePosition(Carril(j, paso));
         long a3 = GC.GetAllocatedBytesForCurrentThread();
         for (int n = 0; n < 1000; n++) motor.Physics.Step(0.01f);
         long a4 = GC.GetAllocatedBytesForCurrentThread();
         var reloj = System.Diagnostics.Stopwatch.StartNew();
-        for (int n = 0; n < 1000; n++) for (int i = 0; i < carros.Count; i++) { Conducir(i); carros[i].Paso(0.01f); }
+        for (int n = 0; n < 1000; n++) for (int i = 0; i < carros.Count; i++) { Conducir(i); carros[i].Avanzar(0.01f); }
         double ms1 = reloj.Elapsed.TotalMilliseconds;
         reloj.Restart();
         for (int n = 0; n < 1000; n++) motor.Physics.Step(0.01f);

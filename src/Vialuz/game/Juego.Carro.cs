@@ -19,7 +19,7 @@ public sealed partial class Juego
     /// A driveable car of the type at the pose: a root "Carro …" holding the factory's painted model
     /// at its origin, its rigid body and the <see cref="Carro"/> assembled on it, everything on the
     /// vehicle layer. The effects and (with <paramref name="conSonido"/>) the engine sound join the
-    /// root when they exist.
+    /// root when they exist. The car keeps the world it drives in, to go back to the road if it leaves it.
     /// </summary>
     public Carro CrearCarro(Tipo tipo, Rgba pintura, Vec3 pos, Quat rot, bool conSonido)
     {
@@ -31,6 +31,7 @@ public sealed partial class Juego
         raiz.AddComponent<Rigidbody>();
         var carro = raiz.AddComponent<Carro>();
         carro.Armar(modelo);
+        carro.mundo = mundo ?? Scene.FindObjectOfType<Mundo>();
         foreach (var o in raiz.SelfAndDescendants()) o.Layer = Capa;
         return carro;
     }

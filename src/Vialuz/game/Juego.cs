@@ -82,8 +82,8 @@ public sealed partial class Juego : Component
         camara = objetoCamara.AddComponent<Camara>();
 
         Vec2 cerca = new(0, -150);
-        // In the city the car waits where the first race starts: Carrera 7 con Calle 53.
-        if (mundo.nombreMapa == "bogota") cerca = mundo.eventos[0].salida;
+        // In the city the car waits where the second race starts: Calle 85 con Carrera 15.
+        if (mundo.nombreMapa == "bogota") cerca = mundo.eventos[1].salida;
         mundo.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
         jugador = CrearCarro(Tipo.Deportivo, Pinturas[0], pos, rot, conSonido: true);
         if (Arnes.Guion != null) jugador.AddComponent<Arnes.Conductor>();

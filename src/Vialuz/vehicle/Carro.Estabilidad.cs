@@ -14,8 +14,8 @@ public sealed partial class Carro
         // The wheel objects turn with the body, so their up is the car's.
         Vec3 arriba = Vec3.Transform(Vec3.UnitY, q);
         float f = Barra(izq, der);
-        if (enSuelo[izq]) cuerpo.AddForceAtPosition(-f * arriba, origen + Vec3.Transform(ruedas[izq]!.Transform.LocalPosition, q));
-        if (enSuelo[der]) cuerpo.AddForceAtPosition(f * arriba, origen + Vec3.Transform(ruedas[der]!.Transform.LocalPosition, q));
+        if (enSuelo[izq]) Empujar(cuerpo, -f * arriba, origen + Vec3.Transform(ruedas[izq]!.Transform.LocalPosition, q));
+        if (enSuelo[der]) Empujar(cuerpo, f * arriba, origen + Vec3.Transform(ruedas[der]!.Transform.LocalPosition, q));
     }
 
     /// <summary>The bar's force: travel of the left wheel minus travel of the right, times its strength.</summary>

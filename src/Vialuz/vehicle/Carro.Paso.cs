@@ -10,7 +10,13 @@ public sealed partial class Carro
 
     protected override void FixedUpdate()
     {
-        if (rb != null && !rb.IsKinematic) Paso(Time.FixedDelta);
+        if (rb != null && !rb.IsKinematic) Avanzar(Time.FixedDelta);
+    }
+
+    /// <summary>One physics step of the car as the engine runs it: a car that has left the world goes back to the road, any other drives.</summary>
+    public void Avanzar(float dt)
+    {
+        if (!Vigilar()) Paso(dt);
     }
 
     /// <summary>
@@ -153,14 +159,14 @@ public sealed partial class Carro
                 float s = e < 0f ? -golpe.ForwardSlip : golpe.ForwardSlip;
                 if (s > 0.3f) e *= Mathx.Clamp01(1f - 2.5f * (MathF.Abs(golpe.ForwardSlip) - 0.3f));
             }
-            w.MotorTorque = e;
+            w.MotorTorque = Sano(e);
 
             float f = frenada * (delantera ? frenoDelantero : frenoTrasero);
             // Brake limiter: no more than the tyre can take at its load, so the wheels keep turning.
             if (ayudas && suelo) f = MathF.Min(f, golpe.Force * agarre * 1.25f * w.Radius * 1.1f);
             if (!delantera && frenoDeMano) f = MathF.Max(f, frenoMano);
             if (sinPedal) f = MathF.Max(f, retencion);
-            w.BrakeTorque = f;
+            w.BrakeTorque = Sano(f);
 
             if (!delantera) w.SidewaysFriction = Lateral(true, agarreTrasero);
         }
@@ -170,6 +176,7 @@ public sealed partial class Carro
         if (rapidez > 5f && ayudas && velocidad > 0f)
             meta += Math.Clamp(0.35f * AnguloDerrape(adelante, vel, arriba), -12f, 12f);
         giroActual = Mathx.MoveTowards(giroActual, meta, 140f * dt);
+        if (!Finito(giroActual)) giroActual = 0f;
         ruedas[0]!.SteerAngle = giroActual;
         ruedas[1]!.SteerAngle = giroActual;
 
@@ -177,10 +184,14 @@ public sealed partial class Carro
         Estabilizar(0, 1);
         Estabilizar(2, 3);
 
-        // 17–19. Downforce, drag and the nitro's push.
-        cuerpo.AddForce(-arriba * (cargaAero * rapidez * rapidez));
-        cuerpo.AddForce(-vel * (rapidez * arrastre));
-        if (usandoNitro) cuerpo.AddForce(adelante * (masa * 2.2f));
+        // 17–19. Downforce, drag and the nitro's push. The downforce presses the car onto the road
+        // through its tyres, so it is the share of the wheels touching: in the air it would be a
+        // pull stronger than the drag, and a falling car would gain speed without end.
+        int apoyos = 0;
+        for (int i = 0; i < 4; i++) if (enSuelo[i]) apoyos++;
+        Empujar(cuerpo, -arriba * (cargaAero * rapidez * rapidez * apoyos / 4f));
+        Empujar(cuerpo, -vel * (rapidez * arrastre));
+        if (usandoNitro) Empujar(cuerpo, adelante * (masa * 2.2f));
 
         // 20. Yaw assist: the car turns at the rate its steering asks for, within the grip of the road.
         if (ayudas && rapidez > 4f && !frenoDeMano && (enSuelo[0] || enSuelo[1]) && (enSuelo[2] || enSuelo[3]))
@@ -188,7 +199,8 @@ public sealed partial class Carro
             float limite = 11.2815f / rapidez;
             float deseado = Math.Clamp(velocidad / batalla * MathF.Tan(giroActual * Mathx.Deg2Rad), -limite, limite);
             float actual = Vec3.Dot(cuerpo.AngularVelocity, arriba);
-            cuerpo.AddTorque(arriba * ((deseado - actual) * 4f), ForceMode.Acceleration);
+            Vec3 giro = arriba * ((deseado - actual) * 4f);
+            if (Finito(giro)) cuerpo.AddTorque(giro, ForceMode.Acceleration);
         }
 
         // 21. Slow and on its side for long enough: put it back on its wheels.

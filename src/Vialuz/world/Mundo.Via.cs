@@ -109,15 +109,62 @@ public sealed partial class Mundo
         return p + l * carril + new Vec3(0f, 0.06f, 0f);
     }
 
-    /// <summary>Start pose on the road near <paramref name="cerca"/>, looking a few points ahead.</summary>
+    /// <summary>
+    /// The road point nearest (x, z): the 3 × 3 cells around it first, then, for a point far from
+    /// every road cell (a car lost off the map), the whole route.
+    /// </summary>
+    public int Cercano(float x, float z)
+    {
+        DistanciaVia(x, z, out int i);
+        if (i >= 0) return i;
+        float mejor = float.MaxValue;
+        i = 0;
+        for (int k = 0; k < via.Count; k++)
+        {
+            Vec3 p = via[k];
+            float dx = p.X - x, dz = p.Z - z;
+            float d2 = dx * dx + dz * dz;
+            if (d2 < mejor)
+            {
+                mejor = d2;
+                i = k;
+            }
+        }
+        return i;
+    }
+
+    /// <summary>A start on a bend tighter than this would face the outside of it.</summary>
+    const float RadioSalida = 60f;
+    /// <summary>How many points past a bend a start may move to reach the straight after it.</summary>
+    const int AvanceSalida = 30;
+    /// <summary>A start faces the way the road runs over this many points ahead.</summary>
+    const int MiraSalida = 10;
+
+    /// <summary>
+    /// Start pose on the road near <paramref name="cerca"/>: on the straight after the bend when
+    /// the nearest point is on one, facing the way the road runs over the next 20 m, and
+    /// <paramref name="carril"/> to the right but never past the middle of the right-hand half.
+    /// </summary>
     public void Salida(Vec2 cerca, out Vec3 pos, out Quat rot, float carril)
     {
-        DistanciaVia(cerca.X, cerca.Y, out int i);
-        if (i < 0) i = 0;
-        Vec3 p = via[i];
-        Vec3 q = via[(i + 3) % Puntos];
-        Vec3 d = Horizontal(p, q);
-        pos = p + ALaDerecha(d) * carril + new Vec3(0f, 0.6f, 0f);
+        int i = Cercano(cerca.X, cerca.Y);
+        // The city's starts are street corners: the road's direction there points at the
+        // buildings across the corner, so the car waits on the straight just past it.
+        if (radioCurva.Length == Puntos)
+        {
+            for (int k = 0; k < AvanceSalida; k++)
+            {
+                int j = Indice(i + k);
+                if (radioCurva[j] < RadioSalida) continue;
+                i = j;
+                break;
+            }
+        }
+        // The direction at a single point still carries the last of the bend; a car held straight
+        // from there would drift across a narrow street.
+        Vec3 d = Horizontal(via[i], via[Indice(i + MiraSalida)]);
+        float medio = MedioAncho(i) / 2f;
+        pos = via[i] + ALaDerecha(d) * Math.Clamp(carril, -medio, medio) + new Vec3(0f, 0.6f, 0f);
         rot = Mathx.LookRotation(d, Vec3.UnitY);
     }
 

@@ -68,9 +68,10 @@ public class ArranqueTests
             var mundo = p.Juego.mundo!;
             Assert.Equal("bogota", mundo.nombreMapa);
             Assert.Equal(1700f, p.Motor.Scene.Find("Camara")!.GetComponent<Camera>()!.FarClip);
-            // The player starts where the first race starts, Carrera 7 con Calle 53, on the route.
+            // The player starts where the second race starts, Calle 85 con Carrera 15, on the route
+            // just past the corner.
             Vec3 pos = p.Juego.jugador!.rb!.Position;
-            Vec2 salida = mundo.eventos[0].salida;
+            Vec2 salida = mundo.eventos[1].salida;
             Assert.True(Vec2.Distance(new Vec2(pos.X, pos.Z), salida) < 25f, $"{pos} vs {salida}");
         }
         finally { Mundo.Tam = tamAntes; }

@@ -122,7 +122,7 @@ public class BogotaConstruidaTests : IClassFixture<BogotaSolida>
             yield return w!.GetGroundHit(out var h) ? h.Collider!.GameObject.Name : "(en el aire)";
     }
 
-    // The game places the player at the first event's start, Carrera 7 con Calle 53; the second starts at Calle 85 con Carrera 15.
+    // The first event starts at Carrera 7 con Calle 53; the game places the player at the second's, Calle 85 con Carrera 15.
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -135,6 +135,63 @@ public class BogotaConstruidaTests : IClassFixture<BogotaSolida>
             Assert.True(c.rb!.Velocity.Length() < 0.05f, $"{c.rb.Velocity}");
         }
         finally { Taller.Quitar(b.Motor, c); }
+    }
+
+    /// <summary>
+    /// From every event's start (the player's is the second's), the player's own controls with the
+    /// pedal held and the wheel let go: the starts are street corners, and the car must set off
+    /// down the street, not into the building across it.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void DesdeCadaSalidaAFondoSigueLaCalle(int evento)
+    {
+        var c = EnLaSalida(evento);
+        try
+        {
+            var t = Taller.AFondo(b.Motor, M, c, 6f);
+            Assert.True(t.fuera <= 1f, $"{t.fuera} m past the street's edge, at {t.fin}");
+            Assert.True(t.avance >= 40f, $"only {t.avance} m along the route");
+        }
+        finally { Taller.Quitar(b.Motor, c); }
+    }
+
+    /// <summary>
+    /// Past the walls off the map's eastern edge, under the ground beside the route, at a pose or
+    /// speed that is not finite: the car is back on the street at once and settles there.
+    /// </summary>
+    [Theory]
+    [InlineData("fuera", 2560f, 0f)]
+    [InlineData("bajo", 0f, 0f)]
+    [InlineData("nan", 0f, 0f)]
+    [InlineData("infinita", 0f, 0f)]
+    public void PerdidoVuelveALaRutaMasCercana(string como, float x, float z)
+    {
+        Vec2 lugar = new(x, z);
+        if (como == "bajo")
+        {
+            Vec3 p = M.via[1000] + M.Lado(1000) * (M.MedioAncho(1000) + 15f);
+            lugar = new Vec2(p.X, p.Z);
+        }
+        var c = EnLaSalida(1);
+        try
+        {
+            Vec2 donde = Taller.Perder(M, c, como, lugar);
+            int pasos = Taller.HastaLaVia(b.Motor, M, c, donde, 300);
+            Assert.InRange(pasos, 1, 2);
+            Banco.Pasos(b.Motor, 200);
+            Assert.True(c.rb!.Velocity.Length() < 0.05f, $"{c.rb.Velocity}");
+            Assert.All(Suelos(c), s => Assert.Equal("Calles", s));
+        }
+        finally { Taller.Quitar(b.Motor, c); }
+    }
+
+    [Fact]
+    public void NingunPuntoDeLaRutaCuentaComoFuera()
+    {
+        foreach (Vec3 p in M.via) Assert.False(M.Fuera(p + new Vec3(0, 0.1f, 0)), $"{p}");
     }
 
     [Theory]

@@ -30,6 +30,92 @@ public class ConduccionTests : IClassFixture<MontanaSolida>
         return Vec3.Dot(p - c, new Vec3(d.Z, 0, -d.X));
     }
 
+    /// <summary>
+    /// From the player's start (−1) and every event's, the player's own controls with the pedal
+    /// held and the wheel let go: the car must find the road ahead of it, not the rail.
+    /// </summary>
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void DesdeCadaSalidaAFondoSigueLaVia(int evento)
+    {
+        Vec2 cerca = evento < 0 ? new Vec2(0, -150) : m.Mundo.eventos[evento].salida;
+        m.Mundo.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
+        var c = Taller.Carro(Motor, pos, rot);
+        try
+        {
+            Banco.Pasos(Motor, 150);
+            var t = Taller.AFondo(Motor, m.Mundo, c, 6f);
+            Assert.True(t.fuera <= 1f, $"{t.fuera} m past the road's edge, at {t.fin}");
+            Assert.True(t.avance >= 40f, $"only {t.avance} m along the road");
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
+
+    /// <summary>
+    /// Off the map past the eastern edge, under the ground beside the road out of town, at a pose
+    /// or speed that is not finite: the car is back on the road at once and settles there.
+    /// </summary>
+    [Theory]
+    [InlineData("fuera", 1260f, 300f)]
+    [InlineData("bajo", 0f, 0f)]
+    [InlineData("nan", 0f, 0f)]
+    [InlineData("infinita", 0f, 0f)]
+    public void PerdidoVuelveALaViaMasCercana(string como, float x, float z)
+    {
+        var via = m.Mundo.via;
+        Vec2 lugar = new(x, z);
+        if (como == "bajo")
+        {
+            Vec3 p = via[1620] + m.Mundo.Lado(1620) * 25f;
+            lugar = new Vec2(p.X, p.Z);
+        }
+        var c = EnLaSalida();
+        try
+        {
+            Vec2 donde = Taller.Perder(m.Mundo, c, como, lugar);
+            int pasos = Taller.HastaLaVia(Motor, m.Mundo, c, donde, 300);
+            Assert.InRange(pasos, 1, 2);
+            Assert.True(c.rb!.Velocity.Length() < 0.5f, $"{c.rb.Velocity}");
+            Banco.Pasos(Motor, 200);
+            Assert.True(c.rb.Velocity.Length() < 0.05f, $"{c.rb.Velocity}");
+            for (int i = 0; i < 4; i++)
+            {
+                Assert.True(c.ruedas[i]!.GetGroundHit(out var h), $"wheel {i} in the air");
+                Assert.StartsWith("Via", h.Collider!.GameObject.Name);
+            }
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
+
+    [Fact]
+    public void RescatarBajoElTerrenoLoDevuelveALaVia()
+    {
+        var via = m.Mundo.via;
+        Vec3 p = via[1620] + m.Mundo.Lado(1620) * 25f;
+        var c = EnLaSalida();
+        try
+        {
+            Vec2 donde = Taller.Perder(m.Mundo, c, "bajo", new Vec2(p.X, p.Z));
+            Motor.Scene.FindObjectOfType<Juego>()!.Rescatar(c);
+            // Back before any step: righting it where it stood would leave it under the ground.
+            Vec3 ahora = c.rb!.Position;
+            float d = m.Mundo.DistanciaVia(ahora.X, ahora.Z, out int k);
+            Assert.True(d < 7f, $"{d} m from the road");
+            Assert.InRange(m.Mundo.Indice(k - m.Mundo.Cercano(donde.X, donde.Y)), 0, 30);
+            Assert.Equal(Vec3.Zero, c.rb.Velocity);
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
+
+    [Fact]
+    public void NingunPuntoDeLaViaCuentaComoFuera()
+    {
+        foreach (Vec3 p in m.Mundo.via) Assert.False(m.Mundo.Fuera(p + new Vec3(0, 0.1f, 0)), $"{p}");
+    }
+
     [Fact]
     public void ParadoNiSeHundeNiRebota()
     {

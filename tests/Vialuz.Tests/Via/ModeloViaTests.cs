@@ -238,15 +238,47 @@ public class ModeloViaTests
         Cerca(new Vec3(0f, 4.6f, 3.5f), pos, 1e-5f);
         Cerca(new Vec3(1f, 0f, 0f), Mathx.Forward(rot), 1e-5f);
 
-        // Nothing near: point 0.
+        // Far from every road cell: the nearest point of the whole route, 29, which looks ahead
+        // across the seam, back along the line.
         mundo.Salida(new Vec2(900f, 900f), out pos, out rot, 0f);
-        Cerca(new Vec3(-30f, 4.6f, 7f), pos, 1e-5f);
-        Cerca(new Vec3(1f, 0f, 0f), Mathx.Forward(rot), 1e-5f);
-
-        // Point 28 looks three points ahead across the seam, back to point 1.
-        mundo.Salida(new Vec2(26f, 7f), out pos, out rot, 0f);
-        Cerca(new Vec3(26f, 4.6f, 7f), pos, 1e-5f);
+        Cerca(new Vec3(28f, 4.6f, 7f), pos, 1e-5f);
         Cerca(new Vec3(-1f, 0f, 0f), Mathx.Forward(rot), 1e-5f);
+    }
+
+    /// <summary>A closed square of side 80 m, 2 m points, driven anticlockwise seen from above: +x, +z, −x, −z.</summary>
+    static Mundo Cuadra(float[]? medioAncho = null)
+    {
+        var puntos = new List<Vec3>();
+        Vec2[] esquinas = [new(0, 0), new(80, 0), new(80, 80), new(0, 80)];
+        for (int l = 0; l < 4; l++)
+            for (int k = 0; k < 40; k++)
+            {
+                Vec2 p = Vec2.Lerp(esquinas[l], esquinas[(l + 1) % 4], k / 40f);
+                puntos.Add(new Vec3(p.X, 1f, p.Y));
+            }
+        var mundo = ConVia(puntos, medioAncho);
+        mundo.Curvatura();
+        return mundo;
+    }
+
+    [Theory]
+    [InlineData(7f, 3.5f)]    // the mountain's width: the usual right-hand lane
+    [InlineData(3f, 1.5f)]    // a narrow street: the middle of its right-hand half
+    public void Salida_EnUnaEsquinaEsperaEnLaRectaDeDespues(float medio, float carril)
+    {
+        var mundo = Cuadra(medio == Mundo.AnchoVia ? null : Enumerable.Repeat(medio, 160).ToArray());
+        // Just before the corner at (80, 0), where the road turns from +x to +z: looking a few
+        // points ahead from there would face the far side of the corner.
+        mundo.Salida(new Vec2(78.2f, -1f), out Vec3 pos, out Quat rot, 3.5f);
+        Cerca(new Vec3(0f, 0f, 1f), Mathx.Forward(rot), 1e-5f);
+        // On the side that runs north, in its right-hand lane (+x), past the corner's bend.
+        Assert.Equal(80f + carril, pos.X, 4);
+        Assert.InRange(pos.Z, 8f, 30f);
+        Assert.Equal(1.6f, pos.Y, 4);
+
+        // Midway along a side nothing moves.
+        mundo.Salida(new Vec2(80f, 40f), out pos, out rot, 3.5f);
+        Cerca(new Vec3(80f + carril, 1.6f, 40f), pos, 1e-4f);
     }
 
     [Fact]
@@ -263,6 +295,8 @@ public class ModeloViaTests
                 suma += mundo.Direccion(i).Z + mundo.Lado(i - 1).X + mundo.Indice(-i);
                 mundo.Salida(new Vec2(0f, i), out Vec3 pos, out Quat rot, 3.5f);
                 suma += pos.Y + rot.W + Mundo.Celda(i, -i).x + Mundo.EnMapa(pos).X;
+                // A car lost far from every road cell: the whole route is searched.
+                suma += mundo.Cercano(900f + i, -900f) + (mundo.Fuera(pos) ? 1 : 0);
             }
         }
         Ronda();
