@@ -142,14 +142,18 @@ public sealed partial class Controles
         barra = new Rect(e - 1.2f * u, abajo - 8.2f * u, 42.4f * u, 8.2f * u);
     }
 
-    /// <summary>Button <paramref name="b"/> over its own (not grown) area, brighter while held.</summary>
+    readonly Rotulo[] rotulosBotones = Enumerable.Range(0, N).Select(_ => new Rotulo()).ToArray();
+
+    /// <summary>Button <paramref name="b"/> over its own (not grown) area, brighter while held; its text shrinks with a narrow window's pedals.</summary>
     public void Boton(Gui gui, Boton b, string texto, Rgba fondo)
     {
         Rect r = rects[(int)b];
         gui.Color = presionado[(int)b] ? fondo.WithAlpha(MathF.Min(1f, fondo.A + 0.3f)) : fondo;
         gui.DrawTexture(r, redondo);
         gui.Color = Rgba.White;
-        gui.Label(r, texto, estilo);
+        var rotulo = rotulosBotones[(int)b];
+        rotulo.Ajustar(gui, texto, 0.9f * r.Width, 0.9f * r.Height, estilo);
+        rotulo.Dibujar(gui, r);
     }
 
     public void Caja(Gui gui, Rect r, Rgba c)
@@ -215,9 +219,12 @@ public sealed partial class Controles
         gui.Label(marcha, c.marcha < 0 ? "R" : Cifra(c.marcha), estiloOscuro);
     }
 
+    /// <summary>The map picture, when not the running world's.</summary>
+    public Texture2D? mapa;
+
     public void Minimapa(Gui gui, float u)
     {
-        if (Juego.yo?.mundo?.mapa is { } mapa) Minimapa(gui, u, mapa);
+        if ((mapa ?? Juego.yo?.mundo?.mapa) is { } m) Minimapa(gui, u, m);
     }
 
     /// <summary>The minimap over a given picture of the map.</summary>
