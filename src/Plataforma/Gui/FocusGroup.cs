@@ -111,7 +111,8 @@ public sealed class FocusGroup
                     armed = -1;
                 }
             }
-            if (i == focus && (e.GetKey(Key.Enter) || e.GetKey(Key.Space) || e.GetGamepadButton(GamepadButton.South))) held = true;
+            if (i == focus && (e.GetKey(Key.Enter) || e.GetKey(Key.KeypadEnter) || e.GetKey(Key.Space) || e.GetGamepadButton(GamepadButton.South)))
+                held = true;
         }
         if (pressed) focus = i;
         return new GuiButton(pressed, i == focus, held);
