@@ -103,7 +103,7 @@ public sealed partial class Controles : Component
     /// </summary>
     public bool BotonesVisibles(Input entrada) => tactilVisto || entrada.AccelerometerAvailable || ratonEnBotones > 0f;
 
-    /// <summary>The pedals' side, and whether the dial stands over them because the window is too narrow to hold it between.</summary>
+    /// <summary>The pedals' width, and whether the dial stands over them because the window is too narrow to hold it between them.</summary>
     public float lado;
     public bool dialAlzado;
 
