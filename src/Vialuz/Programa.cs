@@ -7,7 +7,8 @@ namespace Vialuz;
 /// --capturas DIR with --cuadros 1,3,90 (frames to save as PNG), --salir-tras N (frames),
 /// --conducir "0:a,3:dm,4:p" (the player's pedals over game time; see <see cref="Arnes.LeerGuion"/>),
 /// --guion "N:clic X Y;N:+Up;N:toca C;N:-Up" (scripted input, see <see cref="Arnes.LeerEntradas"/>),
-/// --paso S (every frame advances S seconds, so scripted frames mean the same game time).
+/// --paso S (every frame advances S seconds, so scripted frames mean the same game time),
+/// --tamano 800x600 (the window's size).
 /// </summary>
 public static class Programa
 {
@@ -20,10 +21,10 @@ public static class Programa
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--sin-hud] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…]");
+            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--sin-hud] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO]");
             return 64;
         }
-        return WindowHost.Run(NuevoMotor(), opciones);
+        return WindowHost.Run(NuevoMotor(opciones.Width, opciones.Height), opciones);
     }
 
     /// <summary>An engine whose scene starts with the one object that holds <see cref="Juego"/>.</summary>
@@ -37,6 +38,7 @@ public static class Programa
         var cuadros = new HashSet<int>();
         int salir = 0;
         float paso = 0f;
+        int ancho = 1280, alto = 720;
         for (int i = 0; i < args.Length; i++)
         {
             string Valor() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"Falta el valor de {args[i]}.");
@@ -58,13 +60,14 @@ public static class Programa
                         throw new ArgumentException($"--paso necesita segundos entre 0 y 0.25: {args[i]}");
                     break;
                 case "--conducir": Arnes.Guion = Arnes.LeerGuion(Valor()); break;
+                case "--tamano": (ancho, alto) = Tamano(Valor()); break;
                 default: throw new ArgumentException($"Opción desconocida: {args[i]}");
             }
         }
         if (cuadros.Count > 0 && capturas == null) throw new ArgumentException("--cuadros necesita --capturas.");
         return new WindowOptions
         {
-            Title = Titulo, Width = 1280, Height = 720, Hidden = oculta,
+            Title = Titulo, Width = ancho, Height = alto, Hidden = oculta,
             CaptureFolder = capturas, CaptureFrames = cuadros, QuitAfterFrame = salir,
             BeforeFrame = Arnes.Entradas.Count > 0 ? Arnes.AplicarEntradas : null, FrameSeconds = paso,
         };
@@ -80,6 +83,16 @@ public static class Programa
             if (!float.TryParse(partes[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n[i]) || !float.IsFinite(n[i]))
                 throw new ArgumentException($"Número no válido en --vista: {partes[i]}");
         return (new Vec3(n[0], n[1], n[2]), n[3], n[4]);
+    }
+
+    /// <summary>"ANCHOxALTO" in pixels, each at least 200.</summary>
+    static (int, int) Tamano(string s)
+    {
+        var partes = s.Split('x');
+        if (partes.Length == 2 && int.TryParse(partes[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(partes[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= 200 && h >= 200)
+            return (w, h);
+        throw new ArgumentException($"--tamano necesita ANCHOxALTO, cada uno de 200 o más: {s}");
     }
 
     static int Entero(string s) =>

@@ -42,11 +42,19 @@ public sealed class Engine
 
     bool started;
 
+    /// <summary>The game asked to end; the front end stops after the frame it was asked in.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Ends the loop cleanly once this frame is drawn (the process exits with 0).</summary>
+    public void Quit() => QuitRequested = true;
+
     /// <summary>Runs one frame of <paramref name="seconds"/> real time.</summary>
     public void Frame(float seconds)
     {
         PhysicsWorld.MakeCurrent(Physics);
         if (!started) { started = true; Scene.Populate(); }
+        // F11 is the engine's own key, so every game and front end treats it alike.
+        if (Input.GetKeyDown(Key.F11)) Screen.ToggleFullScreen();
         var t = Time;
         t.FrameCount++;
         float unscaled = Math.Clamp(seconds, 0f, t.MaximumDelta);
@@ -148,6 +156,36 @@ public sealed class Screen
     public int TargetFrameRate { get; set; }
     /// <summary>False keeps the display from dimming or sleeping while the game runs.</summary>
     public bool AllowSleep { get; set; } = true;
+
+    /// <summary>The window fills the display, as the front end last found it.</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>A switch between window and full screen waits for the front end.</summary>
+    public bool FullScreenToggleRequested { get; private set; }
+
+    /// <summary>Asks for a switch between window and full screen after this frame; two in one frame cancel out.</summary>
+    public void ToggleFullScreen() => FullScreenToggleRequested = !FullScreenToggleRequested;
+
+    /// <summary>For the front end: whether to switch now; the request is cleared.</summary>
+    public bool TakeFullScreenToggle()
+    {
+        bool r = FullScreenToggleRequested;
+        FullScreenToggleRequested = false;
+        return r;
+    }
+
+    /// <summary>Where the front end saved the last screenshot, or null.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    /// <summary>Screenshots saved so far; a game compares it with the count it last saw.</summary>
+    public int ScreenshotCount { get; private set; }
+
+    /// <summary>For the front end: a screenshot was written to <paramref name="path"/>.</summary>
+    public void ReportScreenshot(string path)
+    {
+        LastScreenshot = path;
+        ScreenshotCount++;
+    }
 }
 
 /// <summary>Engine-level error and information lines, to standard error.</summary>

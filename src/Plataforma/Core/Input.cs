@@ -10,6 +10,7 @@ public enum Key
     Escape = 256, Enter = 257, Tab = 258, Backspace = 259,
     Right = 262, Left = 263, Down = 264, Up = 265,
     F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    KeypadEnter = 335,
     LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
 }
 
@@ -36,9 +37,22 @@ public readonly record struct Touch(int FingerId, Vec2 Position, TouchPhase Phas
 public sealed class Input
 {
     const int KeyCount = 512;
+    // Edges compare with the state the last frame ended on, so a front end and a script may
+    // both write a key in one frame and only where it ends up counts.
     readonly bool[] down = new bool[KeyCount];
+    readonly bool[] before = new bool[KeyCount];
     readonly bool[] pressed = new bool[KeyCount];
     readonly bool[] released = new bool[KeyCount];
+
+    /// <summary>
+    /// The pad, not the keyboard, was what the player touched last: a pad button went down or a
+    /// stick or trigger was pushed well past rest after the last key press. Screens use it to
+    /// name the pad's buttons instead of keys.
+    /// </summary>
+    public bool GamepadLastUsed { get; private set; }
+
+    /// <summary>Some key went down this frame.</summary>
+    public bool AnyKeyDown { get; private set; }
 
     public bool GetKey(Key k) => down[(int)k];
     public bool GetKeyDown(Key k) => pressed[(int)k];
@@ -48,6 +62,7 @@ public sealed class Input
 
     const int MouseButtons = 3;
     readonly bool[] mouseDown = new bool[MouseButtons];
+    readonly bool[] mouseBefore = new bool[MouseButtons];
     readonly bool[] mousePressed = new bool[MouseButtons];
     readonly bool[] mouseReleased = new bool[MouseButtons];
 
@@ -58,8 +73,8 @@ public sealed class Input
     public void SetMouseButton(MouseButton b, bool isDown)
     {
         int i = (int)b;
-        if (isDown && !mouseDown[i]) mousePressed[i] = true;
-        if (!isDown && mouseDown[i]) mouseReleased[i] = true;
+        mousePressed[i] = isDown && !mouseBefore[i];
+        mouseReleased[i] = !isDown && mouseBefore[i];
         mouseDown[i] = isDown;
     }
 
@@ -73,6 +88,7 @@ public sealed class Input
 
     const int ButtonCount = 18;
     readonly bool[] padDown = new bool[ButtonCount];
+    readonly bool[] padBefore = new bool[ButtonCount];
     readonly bool[] padPressed = new bool[ButtonCount];
     readonly float[] axes = new float[6];
 
@@ -86,27 +102,44 @@ public sealed class Input
     public void SetGamepadButton(GamepadButton b, bool isDown)
     {
         int i = (int)b;
-        if (isDown && !padDown[i]) padPressed[i] = true;
+        padPressed[i] = isDown && !padBefore[i];
+        if (padPressed[i]) GamepadLastUsed = true;
         padDown[i] = isDown;
     }
 
-    public void SetGamepadAxis(GamepadAxis a, float value) => axes[(int)a] = value;
+    // Half travel: a resting stick or a sagging trigger is not the player reaching for the pad.
+    const float DeliberateAxis = 0.5f;
 
-    /// <summary>Sets a key's state for this frame; edges are derived from the previous state.</summary>
+    public void SetGamepadAxis(GamepadAxis a, float value)
+    {
+        axes[(int)a] = value;
+        if (MathF.Abs(value) > DeliberateAxis) GamepadLastUsed = true;
+    }
+
+    /// <summary>Sets a key's state for this frame; edges are derived from the state the previous frame ended on.</summary>
     public void SetKey(Key k, bool isDown)
     {
         int i = (int)k;
-        if (isDown && !down[i]) pressed[i] = true;
-        if (!isDown && down[i]) released[i] = true;
+        pressed[i] = isDown && !before[i];
+        released[i] = !isDown && before[i];
         down[i] = isDown;
+        if (pressed[i])
+        {
+            AnyKeyDown = true;
+            GamepadLastUsed = false;
+        }
     }
 
     internal void EndFrame()
     {
+        Array.Copy(down, before, KeyCount);
+        Array.Copy(mouseDown, mouseBefore, MouseButtons);
+        Array.Copy(padDown, padBefore, ButtonCount);
         Array.Clear(pressed);
         Array.Clear(released);
         Array.Clear(mousePressed);
         Array.Clear(mouseReleased);
         Array.Clear(padPressed);
+        AnyKeyDown = false;
     }
 }

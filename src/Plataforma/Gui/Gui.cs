@@ -47,6 +47,12 @@ public sealed class Gui
 
     internal Gui(Engine engine) => this.engine = engine;
 
+    /// <summary>This frame's input, for widgets that answer it (<see cref="FocusGroup"/>).</summary>
+    public Input Input => engine.Input;
+
+    /// <summary>Counts GUI passes; a screen drawn in consecutive passes has stayed open.</summary>
+    public int Pass { get; private set; }
+
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     /// <summary>Depth of the component now drawing.</summary>
@@ -89,6 +95,7 @@ public sealed class Gui
     internal void Begin(int width, int height)
     {
         commands.Clear();
+        Pass++;
         Color = Rgba.White;
         ResetMatrix();
         ScreenWidth = width;
@@ -100,6 +107,10 @@ public sealed class Gui
     /// <summary>A filled rectangle.</summary>
     public void Box(Rect r, Rgba color) =>
         commands.Add(new GuiCommand(GuiCommandKind.Box, r, color, null, null, Depth) { Rotation = rotation, Shift = shift });
+
+    /// <summary>How a label of <paramref name="style"/> lays <paramref name="text"/> out in a box <paramref name="wrapWidth"/> wide.</summary>
+    public TextSize MeasureText(string text, TextStyle style, float wrapWidth = float.PositiveInfinity) =>
+        TextMetrics.Shared.Measure(text, style, wrapWidth);
 
     public void Label(Rect r, string text, TextStyle style) =>
         commands.Add(new GuiCommand(GuiCommandKind.Label, r, style.Color * Color, text, style, Depth));

@@ -46,9 +46,12 @@ public static class WindowHost
                 ReadInput(engine.Input);
                 options.BeforeFrame?.Invoke(engine);
                 screenSaver.Hold(!engine.Screen.AllowSleep);
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 engine.Frame(options.FrameSeconds > 0 ? options.FrameSeconds : GetFrameTime());
+                // F11 and the game's menus ask through the screen; the window switches here.
+                if (engine.Screen.TakeFullScreenToggle()) ToggleBorderlessWindowed();
+                engine.Screen.FullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
                 options.AfterFrame?.Invoke(engine, presenter.LastStats);
+                if (engine.QuitRequested) break;
                 if (options.QuitAfterFrame > 0 && engine.Time.FrameCount >= options.QuitAfterFrame) break;
                 if (options.QuitWhen?.Invoke(engine) == true) break;
             }

@@ -33,7 +33,8 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
         if (engine.Input.GetKeyDown(Key.F12))
         {
             string name = "vialuz-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
-            Capture(Path.Combine(UserFolders.Pictures(), name), engine.Log);
+            string path = Path.Combine(UserFolders.Screenshots("vialuz"), name);
+            if (Capture(path, engine.Log)) engine.Screen.ReportScreenshot(path);
         }
         EndDrawing();
     }
@@ -86,8 +87,8 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
         DrawTexturePro(tex, source, new Rectangle(corner.X, corner.Y, c.Rect.Width, c.Rect.Height), Vec2.Zero, c.Rotation, ToColor(c.Color));
     }
 
-    /// <summary>Saves the frame drawn so far (the batch must be flushed) as a PNG.</summary>
-    static void Capture(string path, Log log)
+    /// <summary>Saves the frame drawn so far (the batch must be flushed) as a PNG; false when it could not.</summary>
+    static bool Capture(string path, Log log)
     {
         try
         {
@@ -96,9 +97,11 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
             bool ok = ExportImage(image, path);
             UnloadImage(image);
             if (!ok) log.Warning($"[Plataforma] could not write the screenshot {path}");
+            return ok;
         }
         catch (IOException e) { log.Warning($"[Plataforma] could not write the screenshot {path}: {e.Message}"); }
         catch (UnauthorizedAccessException e) { log.Warning($"[Plataforma] could not write the screenshot {path}: {e.Message}"); }
+        return false;
     }
 
     public FrameStats LastStats { get; private set; }

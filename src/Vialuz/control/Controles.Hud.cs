@@ -1,13 +1,14 @@
 namespace Vialuz;
 
 /// <summary>
-/// The driving HUD: buttons, tilt bar, speedometer with tachometer and nitro gauge, and the
-/// minimap. Everything scales with u = min(width, height) / 100 and follows the screen size in
-/// the same pass. Nothing here allocates once the styles exist.
+/// The driving HUD: buttons, steering bar, speedometer with tachometer and nitro gauge, the
+/// minimap and the key legend. Everything scales with u = min(width, height) / 100 and follows
+/// the screen size in the same pass. Nothing here allocates once the styles and fitted texts
+/// exist for the screen size.
 /// </summary>
 public sealed partial class Controles
 {
-    public TextStyle estilo = null!, grande = null!, chico = null!, numeros = null!, boton = null!;
+    public TextStyle estilo = null!, grande = null!, chico = null!, numeros = null!, boton = null!, fino = null!;
     // Text colours the HUD switches to and back, made with the sizes so a pass makes none.
     TextStyle grandeOscuro = null!, estiloOscuro = null!, numerosRojo = null!;
     int tamanoEstilos = -1;
@@ -45,10 +46,22 @@ public sealed partial class Controles
         grandeOscuro = grande with { Color = Oscuro };
         estiloOscuro = estilo with { Color = Oscuro };
         numerosRojo = numeros with { Color = new Rgba(1f, 0.35f, 0.3f, 1f) };
+        fino = chico with { Bold = false };
     }
 
     /// <summary>The update and credits screens take the whole display; they join this check when they exist.</summary>
-    static bool OtraPantalla() => false;
+    internal static bool OtraPantalla() => false;
+
+    const string TextoInclina = "INCLINA EL CELULAR PARA GIRAR", TextoMueve = "MUEVE EL MOUSE PARA GIRAR";
+    static readonly Rgba FondoLeyenda = new(0f, 0f, 0f, 0.55f);
+
+    readonly Rotulo rotuloBarra = new(), leyendaTeclas = new(), leyendaMando = new();
+
+    /// <summary>Where the HUD put its pieces in the last pass, for the layout to be checked.</summary>
+    public Rect dial, barra, cajaLeyenda;
+
+    /// <summary>The key legend is up: the pedals are hidden and the player is in its first 12 s or asked for it.</summary>
+    public bool LeyendaVisible(Input entrada) => leyenda > 0f && !BotonesVisibles(entrada);
 
     protected override void OnGui(Gui gui)
     {
@@ -58,24 +71,38 @@ public sealed partial class Controles
         if (OtraPantalla()) return;
         if (eligiendo) { ElegirGiro(gui, u); return; }
         Calcular(w, h);
+        var entrada = gui.Input;
+        bool pedales = BotonesVisibles(entrada);
+        Disponer(gui, w, h, u, pedales);
 
         if (giro == Giro.Inclinar)
         {
-            var bar = new Rect(3f * u, h - 10f * u, 40f * u, 2.4f * u);
+            var bar = new Rect(barra.X + 1.2f * u, barra.Y + 5f * u, 40f * u, 2.4f * u);
             Caja(gui, bar, new Rgba(0f, 0f, 0f, 0.45f));
             Caja(gui, new Rect(bar.X + 20f * u - 0.3f * u, bar.Y - 0.6f * u, 0.6f * u, 3.6f * u), new Rgba(1f, 1f, 1f, 0.6f));
             Caja(gui, new Rect(bar.X + 20f * u + 20f * u * dir - 1.2f * u, bar.Y - 0.8f * u, 2.4f * u, 4f * u), new Rgba(1f, 0.8f, 0.2f, 0.95f));
-            gui.Label(new Rect(bar.X, bar.Y - 5f * u, 40f * u, 4f * u), "INCLINA EL CELULAR PARA GIRAR", chico);
+            rotuloBarra.Ajustar(gui, entrada.AccelerometerAvailable ? TextoInclina : TextoMueve, 40f * u, 4f * u, chico);
+            rotuloBarra.Dibujar(gui, new Rect(bar.X, bar.Y - 5f * u, 40f * u, 4f * u));
         }
-        else
+        if (pedales)
         {
-            Boton(gui, Vialuz.Boton.Izq, "◀", new Rgba(1f, 1f, 1f, 0.22f));
-            Boton(gui, Vialuz.Boton.Der, "▶", new Rgba(1f, 1f, 1f, 0.22f));
+            if (giro != Giro.Inclinar)
+            {
+                Boton(gui, Vialuz.Boton.Izq, "◀", new Rgba(1f, 1f, 1f, 0.22f));
+                Boton(gui, Vialuz.Boton.Der, "▶", new Rgba(1f, 1f, 1f, 0.22f));
+            }
+            Boton(gui, Vialuz.Boton.Gas, "ACELERAR", new Rgba(0.2f, 0.8f, 0.35f, 0.38f));
+            Boton(gui, Vialuz.Boton.Freno, "FRENO\nREVERSA", new Rgba(0.9f, 0.25f, 0.2f, 0.38f));
+            Boton(gui, Vialuz.Boton.Mano, "MANO", new Rgba(1f, 0.7f, 0.2f, 0.32f));
+            Boton(gui, Vialuz.Boton.Nitro, "NITRO", new Rgba(0.25f, 0.6f, 1f, 0.25f + 0.3f * carro.nitroCarga));
         }
-        Boton(gui, Vialuz.Boton.Gas, "ACELERAR", new Rgba(0.2f, 0.8f, 0.35f, 0.38f));
-        Boton(gui, Vialuz.Boton.Freno, "FRENO\nREVERSA", new Rgba(0.9f, 0.25f, 0.2f, 0.38f));
-        Boton(gui, Vialuz.Boton.Mano, "MANO", new Rgba(1f, 0.7f, 0.2f, 0.32f));
-        Boton(gui, Vialuz.Boton.Nitro, "NITRO", new Rgba(0.25f, 0.6f, 1f, 0.25f + 0.3f * carro.nitroCarga));
+        else if (leyenda > 0f)
+        {
+            var r = entrada.GamepadLastUsed ? leyendaMando : leyendaTeclas;
+            var caja = new Rect(cajaLeyenda.X, cajaLeyenda.YMax - r.medida.Height - 2f * u, r.medida.Width + 3f * u, r.medida.Height + 2f * u);
+            gui.Box(caja, FondoLeyenda);
+            r.Dibujar(gui, caja);
+        }
         Boton(gui, Vialuz.Boton.Camara, "CÁM", new Rgba(0f, 0f, 0f, 0.45f));
         Boton(gui, Vialuz.Boton.Rescate, "RESET", new Rgba(0f, 0f, 0f, 0.45f));
         Boton(gui, Vialuz.Boton.Giro, "GIRO", new Rgba(0f, 0f, 0f, 0.45f));
@@ -84,14 +111,49 @@ public sealed partial class Controles
         Minimapa(gui, u);
     }
 
-    /// <summary>Button <paramref name="b"/> over its own (not grown) area, brighter while held.</summary>
+    /// <summary>
+    /// Where the dial, the legend and the steering bar go. With the pedals the dial sits at the
+    /// bottom centre (over the pedals in a window too narrow for it between them); without them
+    /// it takes the bottom-right corner they free, and the legend the bottom left, the steering
+    /// bar over the legend's place so it does not move when the legend goes.
+    /// </summary>
+    void Disponer(Gui gui, float w, float h, float u, bool pedales)
+    {
+        float e = 3f * u, r = 15f * u, cx, cy = h - r - 2.5f * u;
+        if (!pedales) cx = w - e - r;
+        else
+        {
+            cx = w / 2f;
+            if (dialAlzado) cy = h - 2.05f * lado - 3f * e - r;
+        }
+        dial = new Rect(cx - r, cy - r, 2f * r, 2f * r);
+
+        // The legend's room: three lines where the window stands tall, two otherwise.
+        float ancho = dial.X - 2f * e - 3f * u;
+        int renglones = h > w ? 3 : 2;
+        leyendaTeclas.Renglones(gui, Leyenda.Teclas, ancho, renglones, fino);
+        leyendaMando.Renglones(gui, Leyenda.Mando, ancho, renglones, fino);
+        float alto = MathF.Max(leyendaTeclas.medida.Height, leyendaMando.medida.Height) + 2f * u;
+        cajaLeyenda = new Rect(e, h - e - alto, ancho + 3f * u, alto);
+
+        // The bar with its label over it: 5 units of label, the pointer reaching 3.2 below the bar.
+        float abajo = pedales ? h - 10f * u + 3.2f * u : cajaLeyenda.Y - u;
+        // The pointer reaches 1.2 units past either end of the bar.
+        barra = new Rect(e - 1.2f * u, abajo - 8.2f * u, 42.4f * u, 8.2f * u);
+    }
+
+    readonly Rotulo[] rotulosBotones = Enumerable.Range(0, N).Select(_ => new Rotulo()).ToArray();
+
+    /// <summary>Button <paramref name="b"/> over its own (not grown) area, brighter while held; its text shrinks with a narrow window's pedals.</summary>
     public void Boton(Gui gui, Boton b, string texto, Rgba fondo)
     {
         Rect r = rects[(int)b];
         gui.Color = presionado[(int)b] ? fondo.WithAlpha(MathF.Min(1f, fondo.A + 0.3f)) : fondo;
         gui.DrawTexture(r, redondo);
         gui.Color = Rgba.White;
-        gui.Label(r, texto, estilo);
+        var rotulo = rotulosBotones[(int)b];
+        rotulo.Ajustar(gui, texto, 0.9f * r.Width, 0.9f * r.Height, estilo);
+        rotulo.Dibujar(gui, r);
     }
 
     public void Caja(Gui gui, Rect r, Rgba c)
@@ -104,8 +166,7 @@ public sealed partial class Controles
     public void Velocimetro(Gui gui, float u)
     {
         var c = carro!;
-        float w = gui.ScreenWidth, h = gui.ScreenHeight;
-        float r = 15f * u, cx = w / 2f, cy = h - r - 2.5f * u;
+        float r = dial.Width / 2f, cx = dial.X + r, cy = dial.Y + r;
         var centro = new Vec2(cx, cy);
         gui.DrawTexture(new Rect(cx - r, cy - r, 2f * r, 2f * r), disco);
 
@@ -158,9 +219,12 @@ public sealed partial class Controles
         gui.Label(marcha, c.marcha < 0 ? "R" : Cifra(c.marcha), estiloOscuro);
     }
 
+    /// <summary>The map picture, when not the running world's.</summary>
+    public Texture2D? mapa;
+
     public void Minimapa(Gui gui, float u)
     {
-        if (Juego.yo?.mundo?.mapa is { } mapa) Minimapa(gui, u, mapa);
+        if ((mapa ?? Juego.yo?.mundo?.mapa) is { } m) Minimapa(gui, u, m);
     }
 
     /// <summary>The minimap over a given picture of the map.</summary>

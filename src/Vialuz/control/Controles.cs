@@ -3,7 +3,8 @@ namespace Vialuz;
 /// <summary>
 /// The player's hands: touches, tilt, mouse, keyboard and gamepad become the inputs of the
 /// player's car once a frame. The same component draws the driving HUD (Controles.Hud.cs), and
-/// the buttons are hit-tested against the very rectangles the HUD draws.
+/// the buttons are hit-tested against the very rectangles the HUD draws. Keys and the pad
+/// always drive, whatever steering is stored.
 /// </summary>
 public sealed partial class Controles : Component
 {
@@ -15,9 +16,13 @@ public sealed partial class Controles : Component
     public static bool eligiendo;
     /// <summary>The tilt reading that means straight ahead.</summary>
     public static float centro;
+    /// <summary>A steering choice is stored, so the choice screen may be left without choosing.</summary>
+    public static bool hayEleccion;
 
     public Carro? carro;
     public Camara? camara;
+    /// <summary>The pause menu; the car gets nothing while it is open.</summary>
+    public Pausa? pausa;
     /// <summary>Smoothed steering, −1..1.</summary>
     public float dir;
     public readonly Rect[] rects = new Rect[N];
@@ -28,11 +33,24 @@ public sealed partial class Controles : Component
     const float ZonaMuertaPalanca = 0.15f;
     const float ZonaMuertaGatillo = 0.05f;
 
+    /// <summary>How long the on-screen pedals stay after the mouse last pressed one, and the key legend lasts.</summary>
+    public const float SegundosBotones = 10f, SegundosLeyenda = 12f;
+
+    /// <summary>A touch screen answered in this session, so the on-screen pedals stay.</summary>
+    public bool tactilVisto;
+    /// <summary>Seconds left of showing the pedals because the mouse pressed one.</summary>
+    public float ratonEnBotones;
+    /// <summary>Seconds of driving left with the key legend up.</summary>
+    public float leyenda = SegundosLeyenda;
+    /// <summary>The last layout's width: the mouse wheel spans it.</summary>
+    float anchoPantalla = 1f;
+
     protected override void Awake()
     {
         CrearTexturas();
         string s = Leer("giro", "");
-        if (s.Length == 0) eligiendo = true;
+        hayEleccion = s.Length > 0;
+        if (!hayEleccion) eligiendo = true;
         else giro = s == "inclinar" ? Giro.Inclinar : Giro.Botones;
         centro = LeerF("centro", 0f);
     }
@@ -71,12 +89,38 @@ public sealed partial class Controles : Component
         return MathF.Abs(a.Y) >= MathF.Abs(a.X) ? a.X : a.Y;
     }
 
+    /// <summary>The mouse as a wheel: −1 at the window's left edge, 0 in the middle, 1 at the right.</summary>
+    public static float LecturaRaton(Input entrada, float ancho) =>
+        Math.Clamp(entrada.MousePosition.X / MathF.Max(ancho, 1f) * 2f - 1f, -1f, 1f);
+
+    /// <summary>A wheel reading about its centre as steering: a dead zone of 0.035, then 2.8 times, to full lock.</summary>
+    public static float Timon(float a) =>
+        MathF.Abs(a) < 0.035f ? 0f : Math.Clamp((a - 0.035f * MathF.Sign(a)) * 2.8f, -1f, 1f);
+
+    /// <summary>
+    /// The on-screen pedals are drawn where touch is used: a touch seen, a tilt sensor (a phone
+    /// or tablet), or the mouse on one of them in the last 10 s.
+    /// </summary>
+    public bool BotonesVisibles(Input entrada) => tactilVisto || entrada.AccelerometerAvailable || ratonEnBotones > 0f;
+
+    /// <summary>The pedals' width, and whether the dial stands over them because the window is too narrow to hold it between them.</summary>
+    public float lado;
+    public bool dialAlzado;
+
     /// <summary>Lays the buttons out for the current screen size.</summary>
     public void Calcular() => Calcular(Engine.Screen.Width, Engine.Screen.Height);
 
     public void Calcular(float w, float h)
     {
-        float u = MathF.Min(w, h) / 100f, d = 24f * u, e = 3f * u, c = 11f * u;
+        float u = MathF.Min(w, h) / 100f, e = 3f * u, c = 11f * u;
+        // Four pedals with the dial between them when the width holds them (24 units each at
+        // most); narrower windows get smaller pedals, and one too narrow for that (portrait)
+        // lifts the dial over the pedals and gives the pedals the whole width.
+        float d = MathF.Min(24f * u, (w - 30f * u - 8f * e) / 4f);
+        dialAlzado = d < 16f * u;
+        if (dialAlzado) d = MathF.Min(24f * u, (w - 5f * e) / 4f);
+        lado = d;
+        anchoPantalla = w;
         rects[(int)Vialuz.Boton.Izq] = new Rect(e, h - d - e, d, d);
         rects[(int)Vialuz.Boton.Der] = new Rect(d + 2f * e, h - d - e, d, d);
         rects[(int)Vialuz.Boton.Gas] = new Rect(w - d - e, h - 1.4f * d - e, d, 1.4f * d);
@@ -95,7 +139,7 @@ public sealed partial class Controles : Component
     public bool Toque(Boton b) => presionado[(int)b] && !antes[(int)b];
 
     /// <summary>Input is held while another screen has the player's attention.</summary>
-    bool Bloqueada() => eligiendo;
+    bool Bloqueada() => eligiendo || pausa is { abierta: true };
 
     protected override void Update()
     {
@@ -123,6 +167,7 @@ public sealed partial class Controles : Component
 
         // Touch points already come in GUI pixels from the top left.
         var toques = entrada.Touches;
+        if (toques.Count > 0) tactilVisto = true;
         for (int i = 0; i < toques.Count; i++)
         {
             var t = toques[i];
@@ -130,22 +175,31 @@ public sealed partial class Controles : Component
             for (int b = 0; b < N; b++)
                 if (Agrandar(rects[b]).Contains(t.Position)) presionado[b] = true;
         }
+        // Hidden pedals still answer the mouse where they would be, and that brings them back.
+        ratonEnBotones = MathF.Max(0f, ratonEnBotones - dt);
         if (toques.Count == 0 && entrada.GetMouseButton(MouseButton.Left))
         {
             Vec2 m = entrada.MousePosition;
             for (int b = 0; b < N; b++)
-                if (rects[b].Contains(m)) presionado[b] = true;
+                if (rects[b].Contains(m))
+                {
+                    presionado[b] = true;
+                    if (b <= (int)Vialuz.Boton.Nitro) ratonEnBotones = SegundosBotones;
+                }
         }
+
+        leyenda = MathF.Max(0f, leyenda - dt);
+        if (entrada.GetKeyDown(Key.H) || entrada.GetKeyDown(Key.F1)) leyenda = leyenda > 0f ? 0f : SegundosLeyenda;
 
         bool izq = presionado[(int)Vialuz.Boton.Izq] || entrada.GetKey(Key.Left) || entrada.GetKey(Key.A);
         bool der = presionado[(int)Vialuz.Boton.Der] || entrada.GetKey(Key.Right) || entrada.GetKey(Key.D);
         float palanca = Palanca(entrada);
 
-        if (giro == Giro.Inclinar && entrada.AccelerometerAvailable && !izq && !der && palanca == 0f)
+        // Tilt, or on a desktop the mouse across the window; a held arrow, key or stick wins.
+        if (giro == Giro.Inclinar && !izq && !der && palanca == 0f)
         {
-            float a = Lateral(entrada) - centro;
-            float b = MathF.Abs(a) < 0.035f ? 0f : Math.Clamp((a - 0.035f * MathF.Sign(a)) * 2.8f, -1f, 1f);
-            dir += (b - dir) * Mathx.Approach(12f, dt);
+            float lectura = entrada.AccelerometerAvailable ? Lateral(entrada) : LecturaRaton(entrada, anchoPantalla);
+            dir += (Timon(lectura - centro) - dir) * Mathx.Approach(12f, dt);
         }
         else
         {
@@ -160,7 +214,8 @@ public sealed partial class Controles : Component
         c.acelerador = presionado[(int)Vialuz.Boton.Gas] || entrada.GetKey(Key.Up) || entrada.GetKey(Key.W) ? 1f : gatilloDer;
         c.freno = presionado[(int)Vialuz.Boton.Freno] || entrada.GetKey(Key.Down) || entrada.GetKey(Key.S) ? 1f : gatilloIzq;
         c.frenoDeMano = presionado[(int)Vialuz.Boton.Mano] || entrada.GetKey(Key.Space) || entrada.GetGamepadButton(GamepadButton.South);
-        c.nitro = presionado[(int)Vialuz.Boton.Nitro] || entrada.GetKey(Key.LeftShift) || entrada.GetGamepadButton(GamepadButton.East);
+        c.nitro = presionado[(int)Vialuz.Boton.Nitro] || entrada.GetKey(Key.LeftShift) || entrada.GetKey(Key.RightShift)
+            || entrada.GetGamepadButton(GamepadButton.East);
 
         if (Toque(Vialuz.Boton.Camara) || entrada.GetKeyDown(Key.C) || entrada.GetGamepadButtonDown(GamepadButton.North))
         {
@@ -173,7 +228,7 @@ public sealed partial class Controles : Component
         if (Toque(Vialuz.Boton.Rescate) || entrada.GetKeyDown(Key.R)
             || entrada.GetGamepadButtonDown(GamepadButton.West) || entrada.GetGamepadButtonDown(GamepadButton.Back))
             Juego.yo?.Rescatar(c);
-        if (Toque(Vialuz.Boton.Giro)) eligiendo = true;
+        if (Toque(Vialuz.Boton.Giro) || entrada.GetKeyDown(Key.G)) eligiendo = true;
     }
 
     /// <summary>

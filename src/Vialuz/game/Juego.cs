@@ -101,6 +101,8 @@ public sealed partial class Juego : Component
         var controles = AddComponent<Controles>();
         controles.carro = jugador;
         controles.camara = camara;
+        controles.pausa = AddComponent<Pausa>();
+        AddComponent<Aviso>();
         cargando = false;
     }
 

@@ -166,23 +166,83 @@ public class ControlesTests
     }
 
     [Fact]
-    public void EnInclinarUnaFlechaMandaYSinAcelerometroMandanLasFlechas()
+    public void EnInclinarUnaFlechaMandaYSinAcelerometroMandaElRaton()
     {
         using var m = new Mesa(giro: "inclinar");
         m.Entrada.AccelerometerAvailable = true;
         m.Entrada.Acceleration = new Vec3(0.8f, -1f, 0f);
+        m.Entrada.MousePosition = new Vec2(1280f, 360f);
         m.Entrada.Touches.Add(new Touch(0, m.Centro(Boton.Izq), TouchPhase.Stationary));
         m.Cuadros(30);
         Assert.Equal(-1f, m.Controles.dir);
-
+        // The sensor reads, not the mouse at the right edge.
         m.Entrada.Touches.Clear();
+        m.Entrada.Acceleration = new Vec3(0f, -1f, 0f);
+        m.Cuadros(60);
+        Assert.Equal(0f, m.Controles.dir, 3);
+
+        // No accelerometer: the mouse across the window is the wheel; a held button still wins.
         m.Entrada.AccelerometerAvailable = false;
+        m.Entrada.MousePosition = new Vec2(640f, 360f);
         m.Cuadros(30);
-        // No accelerometer: the buttons rule, and none is held, so the wheel centres.
-        Assert.Equal(0f, m.Controles.dir);
-        m.Entrada.Touches.Add(new Touch(0, m.Centro(Boton.Der), TouchPhase.Moved));
+        Assert.Equal(0f, m.Controles.dir, 3);
+        m.Entrada.Touches.Add(new Touch(0, m.Centro(Boton.Izq), TouchPhase.Moved));
         m.Cuadros(30);
-        Assert.Equal(1f, m.Controles.dir);
+        Assert.Equal(-1f, m.Controles.dir);
+    }
+
+    [Theory]
+    [InlineData(640f, 0f)]          // the middle is straight
+    [InlineData(662f, 0f)]          // reading 0.034: inside the dead zone
+    [InlineData(768f, 0.462f)]      // reading 0.2
+    [InlineData(512f, -0.462f)]
+    [InlineData(891f, 1f)]          // reading 0.392: full lock
+    [InlineData(1280f, 1f)]
+    [InlineData(-300f, -1f)]        // left of the window: the reading stops at −1
+    [InlineData(1900f, 1f)]
+    public void ElRatonEsUnTimonAnchoComoLaVentana(float x, float esperado)
+    {
+        using var m = new Mesa(giro: "inclinar");
+        m.Entrada.MousePosition = new Vec2(x, 100f);
+        m.Cuadros(120);
+        Assert.Equal(esperado, m.Controles.dir, 2);
+        Assert.Equal(esperado, m.Carro.direccion, 2);
+    }
+
+    [Fact]
+    public void ElTimonDelRatonSeSuavizaYLasTeclasLoAnulanMientrasSeSostienen()
+    {
+        using var m = new Mesa(giro: "inclinar");
+        m.Entrada.MousePosition = new Vec2(1280f, 100f);
+        m.Cuadros(1);
+        // The same rate 12 as tilt.
+        Assert.Equal(1f - MathF.Exp(-12f * Mesa.Dt), m.Controles.dir, 4);
+        m.Cuadros(60);
+        Assert.Equal(1f, m.Controles.dir, 3);
+
+        m.Entrada.SetKey(Key.Left, true);
+        m.Cuadros(60);
+        Assert.Equal(-1f, m.Controles.dir);
+        m.Entrada.SetKey(Key.Left, false);
+        m.Entrada.GamepadConnected = true;
+        m.Entrada.SetGamepadAxis(GamepadAxis.LeftX, -0.575f);
+        m.Cuadros(60);
+        Assert.Equal(-0.5f, m.Controles.dir, 3);
+        // Let go of everything: the mouse has the wheel again.
+        m.Entrada.SetGamepadAxis(GamepadAxis.LeftX, 0f);
+        m.Cuadros(60);
+        Assert.Equal(1f, m.Controles.dir, 3);
+    }
+
+    [Theory]
+    [InlineData(Key.LeftShift)]
+    [InlineData(Key.RightShift)]
+    public void CualquierShiftEsNitro(Key k)
+    {
+        using var m = new Mesa();
+        m.Entrada.SetKey(k, true);
+        m.Cuadros(1);
+        Assert.True(m.Carro.nitro);
     }
 
     [Theory]
@@ -203,6 +263,7 @@ public class ControlesTests
         {
             Assert.True(Controles.eligiendo);
             carpeta = m.CarpetaPrefs;
+            m.Entrada.AccelerometerAvailable = true;
             m.Entrada.Acceleration = new Vec3(0.45f, -1f, 0f);
             Controles.ElegirInclinar(m.Entrada);
             Assert.False(Controles.eligiendo);
@@ -221,6 +282,14 @@ public class ControlesTests
 
             Controles.ElegirBotones();
             Assert.Equal("botones", new Preferences(carpeta).GetString("giro"));
+
+            // The mouse is stored as tilt too; its straight ahead is the window's middle, not
+            // where the pointer happened to be.
+            m.Entrada.AccelerometerAvailable = false;
+            m.Entrada.MousePosition = new Vec2(1200f, 360f);
+            Controles.ElegirInclinar(m.Entrada);
+            Assert.Equal("inclinar", new Preferences(carpeta).GetString("giro"));
+            Assert.Equal(0f, new Preferences(carpeta).GetFloat("centro", 1f));
         }
     }
 
@@ -336,12 +405,24 @@ public class ControlesTests
         Assert.Equal(new Rect(1280 - 172.8f - 21.6f, 720 - 1.4f * 172.8f - 21.6f, 172.8f, 1.4f * 172.8f), m.Controles.rects[(int)Boton.Gas], Casi);
         Assert.Equal(new Rect(1280 - 3 * 79.2f - 3 * 21.6f, 21.6f, 79.2f, 0.75f * 79.2f), m.Controles.rects[(int)Boton.Giro], Casi);
 
-        // Portrait, at once on the next frame.
+        Assert.False(m.Controles.dialAlzado);
+
+        // 4:3 is too narrow for four full pedals beside the dial: they shrink to keep the dial between them.
+        m.Motor.Screen.Width = 800;
+        m.Motor.Screen.Height = 600;
+        m.Cuadros(1);
+        float d = (800f - 30f * 6f - 8f * 18f) / 4f;
+        Assert.Equal(new Rect(2 * 18f + d, 600 - d - 18f, d, d), m.Controles.rects[(int)Boton.Der], Casi);
+        Assert.False(m.Controles.dialAlzado);
+
+        // Portrait, at once on the next frame: the pedals share the width and the dial goes over them.
         m.Motor.Screen.Width = 600;
         m.Motor.Screen.Height = 1000;
         m.Cuadros(1);
-        Assert.Equal(new Rect(600 - 2 * 144f - 2 * 18f, 1000 - 1.65f * 144f - 2 * 18f, 144f, 0.65f * 144f), m.Controles.rects[(int)Boton.Mano], Casi);
-        Assert.Equal(new Rect(600 - 144f - 18f, 1000 - 2.05f * 144f - 2 * 18f, 144f, 0.65f * 144f), m.Controles.rects[(int)Boton.Nitro], Casi);
+        d = (600f - 5f * 18f) / 4f;
+        Assert.True(m.Controles.dialAlzado);
+        Assert.Equal(new Rect(600 - 2 * d - 2 * 18f, 1000 - 1.65f * d - 2 * 18f, d, 0.65f * d), m.Controles.rects[(int)Boton.Mano], Casi);
+        Assert.Equal(new Rect(600 - d - 18f, 1000 - 2.05f * d - 2 * 18f, d, 0.65f * d), m.Controles.rects[(int)Boton.Nitro], Casi);
     }
 
     static readonly IEqualityComparer<Rect> Casi = new CasiIgual();

@@ -48,8 +48,9 @@ public class HudTests
         Assert.Equal(Enumerable.Range(0, m + 1).Select(i => i.ToString()), numeros.Select(c => c.Text));
         Assert.Equal(new Rgba(1f, 0.35f, 0.3f, 1f), numeros[m].Style!.Color);
         Assert.Equal(Rgba.White, numeros[0].Style!.Color);
-        // The "0" sits on the scale's start, down and left of the dial's centre.
-        float cx = 640f, cy = 720f - 15f * U - 2.5f * U, r = 15f * U;
+        // The "0" sits on the scale's start, down and left of the dial's centre; with no touch
+        // pedals the dial has the bottom-right corner.
+        float cx = 1280f - 3f * U - 15f * U, cy = 720f - 15f * U - 2.5f * U, r = 15f * U;
         float t = -135f * Mathx.Deg2Rad;
         Assert.Equal(cx + 0.66f * r * MathF.Sin(t) - 3f * U, numeros[0].Rect.X, 3);
         Assert.Equal(cy - 0.66f * r * MathF.Cos(t) - 2f * U, numeros[0].Rect.Y, 3);
@@ -100,7 +101,9 @@ public class HudTests
     {
         using var m = new Mesa();
         var gas = m.Controles.rects[(int)Boton.Gas];
+        m.Entrada.Touches.Add(new Touch(0, new Vec2(640, 300), TouchPhase.Stationary));
         var cmds = Pasada(m);
+        m.Entrada.Touches.Clear();
         Assert.Equal(0.38f, cmds.Single(c => c.Texture == m.Controles.redondo && c.Rect == gas).Color.A, 4);
         Assert.Contains(cmds, c => c.Kind == GuiCommandKind.Label && c.Text == "◀");
 
@@ -116,33 +119,49 @@ public class HudTests
     }
 
     [Theory]
-    [InlineData(1f)]
-    [InlineData(-1f)]
-    [InlineData(0f)]
-    public void InclinandoLaBarraMuestraElVolante(float dir)
+    [InlineData(1f, true)]
+    [InlineData(-1f, true)]
+    [InlineData(0f, true)]
+    [InlineData(1f, false)]
+    [InlineData(-1f, false)]
+    public void InclinandoLaBarraMuestraElVolante(float dir, bool sensor)
     {
         using var m = new Mesa(giro: "inclinar");
+        m.Entrada.AccelerometerAvailable = sensor;
         m.Controles.dir = dir;
         m.Motor.Frame(0f);
         var cmds = m.Motor.Gui.Commands;
         Assert.DoesNotContain(cmds, c => c.Kind == GuiCommandKind.Label && c.Text == "◀");
-        Assert.Contains(cmds, c => c.Kind == GuiCommandKind.Label && c.Text == "INCLINA EL CELULAR PARA GIRAR");
+        Assert.Contains(cmds, c => c.Kind == GuiCommandKind.Label && c.Text == (sensor ? "INCLINA EL CELULAR PARA GIRAR" : "MUEVE EL MOUSE PARA GIRAR"));
         var indicador = cmds.Single(c => c.Color == new Rgba(1f, 0.8f, 0.2f, 0.95f));
         float barX = 3f * U, centro = indicador.Rect.X + indicador.Rect.Width / 2f;
         Assert.Equal(barX + 20f * U + 20f * U * dir, centro, 3);
     }
 
-    [Fact]
-    public void LaEleccionTapaTodoLoDemas()
+    [Theory]
+    // A desktop: keys and the mouse.
+    [InlineData(false, false, "CON EL TECLADO\n(o el control)", "CON EL MOUSE\n(como un timón)",
+        "Para girar con el mouse: muévelo a la izquierda o a la derecha; el centro de la pantalla es recto.", "tecla ↑")]
+    // A touch screen without a tilt sensor: the pedals are explained, the second way is still the mouse.
+    [InlineData(true, false, "CON EL TECLADO\n(o el control)", "CON EL MOUSE\n(como un timón)",
+        "Para girar con el mouse: muévelo a la izquierda o a la derecha; el centro de la pantalla es recto.", "botón ACELERAR")]
+    // A phone.
+    [InlineData(true, true, "◀  ▶\nCON BOTONES\n(en la pantalla)", "INCLINANDO\nEL CELULAR\n(como un timón)",
+        "Para inclinar: sostén el celular derecho, como lo vas a usar, y toca INCLINANDO.", "botón ACELERAR")]
+    public void LaEleccionTapaTodoLoDemas(bool toques, bool sensor, string uno, string otro, string ayuda, string explica)
     {
         using var m = new Mesa(giro: null);
+        m.Entrada.AccelerometerAvailable = sensor;
+        m.Controles.tactilVisto = toques;
         var cmds = Pasada(m);
+        // A plain box over the whole window, no rounded corners letting the world through.
+        Assert.Equal(GuiCommandKind.Box, cmds[0].Kind);
         Assert.Equal(new Rect(0, 0, 1280, 720), cmds[0].Rect);
         Assert.Equal(new Rgba(0f, 0f, 0f, 0.82f), cmds[0].Color);
-        var textos = cmds.Where(c => c.Kind == GuiCommandKind.Label).Select(c => c.Text).ToList();
+        var textos = cmds.Where(c => c.Kind == GuiCommandKind.Label).Select(c => c.Text!).ToList();
         Assert.Equal("¿CÓMO QUIERES GIRAR?", textos[0]);
-        Assert.Contains("◀  ▶\nCON BOTONES\n(en la pantalla)", textos);
-        Assert.Contains("INCLINANDO\nEL CELULAR\n(como un timón)", textos);
+        Assert.Contains(explica, textos[1]);
+        Assert.Equal(new[] { uno, otro, ayuda }, textos.Skip(2));
         Assert.DoesNotContain("ACELERAR", textos);
         Assert.DoesNotContain("km/h", textos);
     }
@@ -208,7 +227,11 @@ public class HudTests
         m.Motor.Screen.Height = 1440;
         var cmds = Pasada(m);
         Assert.Equal(55, m.Controles.estilo.FontSize);
-        // The dial follows at once.
+        // The dial follows at once, in the bottom-right corner the hidden pedals leave.
+        Assert.Contains(cmds, c => c.Texture == m.Controles.disco && c.Rect == new Rect(2560f - 43.2f - 432f, 1440f - 216f - 36f - 216f, 432f, 432f));
+        // With the pedals it is the bottom centre, the same size.
+        m.Controles.tactilVisto = true;
+        cmds = Pasada(m);
         Assert.Contains(cmds, c => c.Texture == m.Controles.disco && c.Rect == new Rect(1280f - 216f, 1440f - 216f - 36f - 216f, 432f, 432f));
     }
 }

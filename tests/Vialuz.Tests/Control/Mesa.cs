@@ -34,9 +34,12 @@ public sealed class Mesa : IDisposable
             objetoCamara.AddComponent<Camera>();
             Camara = objetoCamara.AddComponent<Camara>();
             Camara.Enabled = false;
-            Controles = s.CreateObject("Juego").AddComponent<Controles>();
+            var juego = s.CreateObject("Juego");
+            Controles = juego.AddComponent<Controles>();
             Controles.carro = Carro;
             Controles.camara = Camara;
+            Controles.pausa = Pausa = juego.AddComponent<Pausa>();
+            Aviso = juego.AddComponent<Aviso>();
         }, ancho, alto);
         Motor.Frame(0f);
     }
@@ -46,9 +49,20 @@ public sealed class Mesa : IDisposable
     public Controles Controles { get; private set; } = null!;
     public Carro Carro { get; private set; } = null!;
     public Camara Camara { get; private set; } = null!;
+    public Pausa Pausa { get; private set; } = null!;
+    public Aviso Aviso { get; private set; } = null!;
     public string CarpetaPrefs => prefs.Ruta;
 
     public void Cuadros(int n) { for (int i = 0; i < n; i++) Motor.Frame(Dt); }
+
+    /// <summary>A key pressed for one frame and let go in the next.</summary>
+    public void Tecla(Key k)
+    {
+        Entrada.SetKey(k, true);
+        Cuadros(1);
+        Entrada.SetKey(k, false);
+        Cuadros(1);
+    }
 
     public Vec2 Centro(Boton b)
     {
@@ -62,6 +76,7 @@ public sealed class Mesa : IDisposable
         Juego.yo = yoAntes;
         Controles.giro = Giro.Botones;
         Controles.eligiendo = false;
+        Controles.hayEleccion = false;
         Controles.centro = 0f;
         prefs.Dispose();
     }

@@ -46,7 +46,7 @@ public class ConduccionTests
         tienda.SetString("mapa", "montana");
         tienda.Save();
 
-        // 1280 × 720: u = 7.2; "CON BOTONES" spans x 179..611, y 259..475.
+        // 1280 × 720: u = 7.2; "CON EL TECLADO" spans x 179..611, y 259..475.
         var (codigo, errores) = HumoTests.Jugar(prefs.Ruta, capturas.Ruta, "6,20,60,66,72", 72,
             "--paso", "0.1", "--guion", "8:clic 395 367;12:+Up;61:toca C;67:toca C");
         Assert.True(codigo == 0, $"exit code {codigo}: {errores}");
@@ -59,11 +59,13 @@ public class ConduccionTests
             Assert.True(eleccion[x, y].R < 70 && eleccion[x, y].G < 70, $"the button at ({x}, {y}) is a dark box");
         Assert.Equal("botones", new Preferences(Path.Combine(prefs.Ruta, "vialuz")).GetString("giro"));
 
-        // Driving: the HUD is up, its speed box amber, and the view has moved on.
+        // Driving: the HUD is up, no touch pedals on a desktop, so the dial's speed box is amber in
+        // the bottom-right corner and the key legend is written along the bottom; the view has moved on.
         var arranque = new Cuadro(capturas["cuadro-0020.png"]);
         var cerca = new Cuadro(capturas["cuadro-0060.png"]);
-        Assert.True(Contar(cerca, Ambar, 560, 615, 720, 665) > 2000, "the speed box under the dial");
-        Assert.True(Contar(cerca, Blanco, 1100, 560, 1250, 590) > 100, "ACELERAR is written on its button");
+        Assert.True(Contar(cerca, Ambar, 1095, 618, 1205, 660) > 2000, "the speed box under the dial");
+        Assert.True(Contar(cerca, Ambar, 560, 615, 720, 665) < 100, "nothing amber at the bottom centre");
+        Assert.True(Contar(cerca, Blanco, 30, 668, 900, 690) > 300, "the key legend is written along the bottom");
         Assert.True(Diferencia(arranque, cerca, 0, 330) > 0.15, "the buildings along the road have gone by");
 
         // Far chase: the car is smaller than near; the bonnet view fills the bottom with paint.

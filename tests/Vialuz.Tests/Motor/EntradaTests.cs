@@ -39,3 +39,48 @@ public class EntradaTests
         Assert.Equal((false, false, false, false, 0f), l.vistos[3]);
     }
 }
+
+public class EntradaBordesTests
+{
+    [Fact]
+    public void DosEscriturasEnUnCuadroValenLoQueQueda()
+    {
+        var motor = new Engine(_ => { });
+        var e = motor.Input;
+        e.SetKey(Key.Left, true);
+        motor.Frame(0.016f);
+        // The window reads the key up, then a script holds it again: no new press, no release.
+        e.SetKey(Key.Left, false);
+        e.SetKey(Key.Left, true);
+        Assert.Equal((true, false, false, false), (e.GetKey(Key.Left), e.GetKeyDown(Key.Left), e.GetKeyUp(Key.Left), e.AnyKeyDown));
+        motor.Frame(0.016f);
+        e.SetKey(Key.Left, false);
+        Assert.True(e.GetKeyUp(Key.Left));
+        e.SetMouseButton(MouseButton.Left, true);
+        e.SetMouseButton(MouseButton.Left, false);
+        Assert.False(e.GetMouseButtonDown(MouseButton.Left));
+    }
+
+    [Fact]
+    public void ElUltimoEnTocarseEsElMandoOElTeclado()
+    {
+        var motor = new Engine(_ => { });
+        var e = motor.Input;
+        e.GamepadConnected = true;
+        Assert.False(e.GamepadLastUsed);
+        // A stick at rest and a trigger half down are not the player reaching for the pad.
+        e.SetGamepadAxis(GamepadAxis.LeftX, 0.1f);
+        e.SetGamepadAxis(GamepadAxis.RightTrigger, 0.5f);
+        Assert.False(e.GamepadLastUsed);
+        e.SetGamepadAxis(GamepadAxis.RightTrigger, 0.9f);
+        Assert.True(e.GamepadLastUsed);
+        motor.Frame(0.016f);
+        e.SetKey(Key.Up, true);
+        Assert.True(e.AnyKeyDown);
+        Assert.False(e.GamepadLastUsed);
+        motor.Frame(0.016f);
+        Assert.False(e.AnyKeyDown);
+        e.SetGamepadButton(GamepadButton.South, true);
+        Assert.True(e.GamepadLastUsed);
+    }
+}
