@@ -13,8 +13,12 @@ public static class Programa
 {
     public const string Titulo = "Vialuz";
 
+    /// <summary>How the engine names the game: the preference folder, screenshots, environment variables.</summary>
+    public static readonly AppIdentity Identidad = new() { Name = Titulo, Id = "vialuz" };
+
     public static int Main(string[] args)
     {
+        AppIdentity.Current = Identidad;
         WindowOptions opciones;
         try { opciones = Opciones(args); }
         catch (ArgumentException e)

@@ -17,7 +17,7 @@ public static partial class Display
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
         {
-            reason = "No graphical display: DISPLAY is not set. Start Vialuz from a desktop session (X11), or under xvfb-run.";
+            reason = $"No graphical display: DISPLAY is not set. Start {AppIdentity.Current.Name} from a desktop session (X11), or under xvfb-run.";
             return false;
         }
         try

@@ -18,9 +18,9 @@ public static class WindowHost
         if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        // VIALUZ_RAYLIB_LOG=info shows the window library's own log (shader compilation, GL context).
+        // The game's ID_RAYLIB_LOG=info shows the window library's own log (shader compilation, GL context).
         WindowLibraryLog.Quiet();
-        InitWindow(options.Width, options.Height, options.Title);
+        InitWindow(options.Width, options.Height, options.Title.Length > 0 ? options.Title : AppIdentity.Current.Name);
         SetExitKey(KeyboardKey.Null);
         if (!IsWindowReady())
         {

@@ -3,6 +3,7 @@ namespace Plataforma;
 /// <summary>How the window front end runs: its title and size, and what a harness asks of it.</summary>
 public sealed class WindowOptions
 {
+    /// <summary>The window title; empty shows the application's name.</summary>
     public string Title { get; init; } = "";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;

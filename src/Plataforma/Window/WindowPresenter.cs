@@ -32,7 +32,7 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
             Capture(Path.Combine(options.CaptureFolder, $"cuadro-{frame:D4}.png"), engine.Log);
         if (engine.Input.GetKeyDown(Key.F12))
         {
-            string name = "vialuz-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            string name = AppIdentity.Current.Id + "-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             Capture(Path.Combine(UserFolders.Pictures(), name), engine.Log);
         }
         EndDrawing();
