@@ -27,6 +27,8 @@ public static class Programa
             Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--sin-hud] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…]");
             return 64;
         }
+        // The window takes its multisampling and vertical sync when it opens.
+        Juego.Calidad();
         return WindowHost.Run(NuevoMotor(), opciones);
     }
 

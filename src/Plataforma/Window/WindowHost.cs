@@ -14,8 +14,10 @@ public static class WindowHost
             Console.Error.WriteLine(reason);
             return 2;
         }
+        // Multisampling and vertical sync are chosen with the window; set the quality before Run.
         var flags = ConfigFlags.ResizableWindow;
         if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (QualitySettings.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         // The game's ID_RAYLIB_LOG=info shows the window library's own log (shader compilation, GL context).
