@@ -22,4 +22,6 @@ public sealed class WindowOptions
     public Action<Engine>? BeforeFrame { get; init; }
     /// <summary>Called after every frame with what it drew (benchmarks).</summary>
     public Action<Engine, FrameStats>? AfterFrame { get; init; }
+    /// <summary>What the player reads when the window cannot start, in the game's language; null gives plain English.</summary>
+    public Func<StartFailure, string>? FailureText { get; init; }
 }

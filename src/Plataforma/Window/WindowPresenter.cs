@@ -11,10 +11,12 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
     readonly TextRenderer text;
     readonly SceneRenderer scene = new();
 
-    public WindowPresenter(WindowOptions options)
+    /// <summary>Throws <see cref="FontsUnavailableException"/> when neither bundled font can be used.</summary>
+    public WindowPresenter(WindowOptions options, Log log)
     {
         this.options = options;
-        text = new TextRenderer(Path.Combine(Resources.Root, "Fuentes"));
+        try { text = new TextRenderer(Path.Combine(Resources.Root, "Fuentes"), log); }
+        catch { scene.Dispose(); throw; }
     }
 
     public void Present(Engine engine)
@@ -87,7 +89,7 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
     }
 
     /// <summary>Saves the frame drawn so far (the batch must be flushed) as a PNG.</summary>
-    static void Capture(string path, Log log)
+    internal static void Capture(string path, Log log)
     {
         try
         {
