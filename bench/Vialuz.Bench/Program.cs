@@ -10,6 +10,7 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        AppIdentity.Current = Programa.Identidad;
         if (args.Length > 0 && args[0] == "informe")
         {
             string mapa = args.Length > 1 ? args[1] : "montana";

@@ -14,8 +14,12 @@ public static class Programa
 {
     public const string Titulo = "Vialuz";
 
+    /// <summary>How the engine names the game: the preference folder, screenshots, environment variables.</summary>
+    public static readonly AppIdentity Identidad = new() { Name = Titulo, Id = "vialuz" };
+
     public static int Main(string[] args)
     {
+        AppIdentity.Current = Identidad;
         WindowOptions opciones;
         try { opciones = Opciones(args); }
         catch (ArgumentException e)
@@ -24,6 +28,8 @@ public static class Programa
             Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--sin-hud] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO]");
             return 64;
         }
+        // The window takes its multisampling and vertical sync when it opens.
+        Juego.Calidad();
         return WindowHost.Run(NuevoMotor(opciones.Width, opciones.Height), opciones);
     }
 
@@ -70,8 +76,22 @@ public static class Programa
             Title = Titulo, Width = ancho, Height = alto, Hidden = oculta,
             CaptureFolder = capturas, CaptureFrames = cuadros, QuitAfterFrame = salir,
             BeforeFrame = Arnes.Entradas.Count > 0 ? Arnes.AplicarEntradas : null, FrameSeconds = paso,
+            FailureText = TextoArranque,
         };
     }
+
+    /// <summary>What the player reads when the game cannot start its window.</summary>
+    public static string TextoArranque(StartFailure fallo) => fallo switch
+    {
+        StartFailure.NoDisplay => "No hay pantalla gráfica: la variable DISPLAY no está definida. Inicia Vialuz desde una sesión de escritorio (X11) o con xvfb-run.",
+        StartFailure.NoX11Library => "Falta la biblioteca de X11 (libX11.so.6): instala los paquetes que indica el README.",
+        StartFailure.DisplayUnreachable => "No se pudo conectar con la pantalla: el servidor gráfico que indica DISPLAY no responde. Vuelve a intentarlo en un momento.",
+        StartFailure.TooFewColours => "No se pudo abrir la ventana: la pantalla trabaja con muy pocos colores (menos de 16 bits por píxel). Configúrala con color de 24 bits.",
+        StartFailure.NoGlx => "No se pudo abrir la ventana: esta pantalla no ofrece OpenGL 3.3 (falta GLX). Inicia Vialuz en una sesión de escritorio con aceleración gráfica.",
+        StartFailure.NoOpenGL33 => "No se pudo abrir la ventana: el controlador gráfico no ofrece OpenGL 3.3. Actualiza el controlador de la tarjeta gráfica.",
+        StartFailure.Fonts => "No se pueden mostrar los textos: las fuentes del juego faltan o están dañadas (assets/Fuentes). Vuelve a instalar Vialuz.",
+        _ => "No se pudo abrir la ventana: la biblioteca gráfica no logró crear un contexto OpenGL 3.3.",
+    };
 
     /// <summary>"x,y,z,rumbo,cabeceo": a camera position and its heading and pitch in degrees.</summary>
     static (Vec3, float, float) Vista(string s)

@@ -5,34 +5,61 @@ using System.Text.Json;
 namespace Plataforma;
 
 /// <summary>
-/// The preference store: strings, integers and floats by key, in one JSON file. Saving writes a
-/// temporary file and renames it over the old one, so a crash never leaves half a store; a
-/// damaged file reads as empty and is moved aside, never overwritten.
+/// The preference store: strings, integers and floats by key, in one JSON file. Values of any
+/// other kind (true, false, null, arrays, objects, integers beyond 32 bits) are kept as the file
+/// had them and written back unchanged. Saving writes a temporary file and renames it over the
+/// old one, so a crash never leaves half a store.
+/// A damaged file gives up only what cannot be read: the keys before and around the damage are
+/// kept, and the file is copied aside before the first save rewrites it. A file that is there but
+/// cannot be read at all (no permission, a folder in its place) is never overwritten.
 /// </summary>
 public sealed class Preferences
 {
     public const string FileName = "preferencias.json";
 
+    /// <summary>Bigger than any store this game writes; past it the file is not ours to rewrite.</summary>
+    const int MaxBytes = 4 << 20;
+
+    static readonly UTF8Encoding strictUtf8 = new(false, true);
+    static readonly UTF8Encoding lenientUtf8 = new(false, false);
+
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     bool loaded;
+    /// <summary>Read only in part: copy it aside before rewriting it.</summary>
+    bool damaged;
+    /// <summary>Why the file could not be read; while set, saving is refused.</summary>
+    string? unreadable;
+    string? problem;
 
     public Preferences(string folder) => Folder = folder;
 
-    /// <summary>The store of this user: $XDG_CONFIG_HOME/vialuz, else ~/.config/vialuz.</summary>
-    public static Preferences Shared { get; set; } = new(DefaultFolder());
+    static Preferences? shared;
+
+    /// <summary>The store of this user: $XDG_CONFIG_HOME/ID, else ~/.config/ID, ID being the application's id.</summary>
+    public static Preferences Shared
+    {
+        get => shared ??= new Preferences(DefaultFolder());
+        set => shared = value;
+    }
 
     public string Folder { get; }
     public string FilePath => Path.Combine(Folder, FileName);
-    /// <summary>Where a damaged store was moved to, if one was found.</summary>
+    /// <summary>Where the damaged store was copied before a save rewrote it, once that happened.</summary>
     public string? DamagedBackup { get; private set; }
+    /// <summary>What was wrong with the file when it was read; null when it read whole or was not there.</summary>
+    public string? Problem { get { Load(); return problem; } }
+    /// <summary>Where warnings about a damaged or unreadable file go.</summary>
+    public Action<string> Warning { get; set; } = line => Console.Error.WriteLine(line);
 
-    public static string DefaultFolder()
+    public static string DefaultFolder() => DefaultFolder(AppIdentity.Current.Id);
+
+    public static string DefaultFolder(string id)
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(root, "vialuz");
+        return Path.Combine(root, id);
     }
 
     public bool HasKey(string key) { Load(); return values.ContainsKey(key); }
@@ -52,7 +79,9 @@ public sealed class Preferences
     public float GetFloat(string key, float defaultValue = 0f)
     {
         Load();
-        return values.TryGetValue(key, out var v) ? v switch { float f => f, int i => i, _ => defaultValue } : defaultValue;
+        return values.TryGetValue(key, out var v)
+            ? v switch { float f => f, int i => i, Kept { Number: double d } when float.IsFinite((float)d) => (float)d, _ => defaultValue }
+            : defaultValue;
     }
 
     public void SetString(string key, string value) { Load(); values[key] = value ?? ""; }
@@ -61,36 +90,64 @@ public sealed class Preferences
     public void DeleteKey(string key) { Load(); values.Remove(key); }
     public void DeleteAll() { Load(); values.Clear(); }
 
-    /// <summary>Writes the store to disk; throws on I/O errors, leaving the old file whole.</summary>
+    /// <summary>
+    /// Writes the store to disk; throws on I/O errors, leaving the old file whole. When the file
+    /// was there but could not be read, saving is refused with an <see cref="IOException"/>
+    /// instead: it may hold keys this store never saw, and a copy beside it would never be read
+    /// back. It is saved again once a <see cref="Reload"/> can read it.
+    /// </summary>
     public void Save()
     {
         Load();
+        if (unreadable != null)
+            throw new IOException($"Preferences not saved: {FilePath} could not be read ({unreadable}); it is left as it is.");
         Directory.CreateDirectory(Folder);
-        string temp = FilePath + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (damaged && File.Exists(FilePath))
         {
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                json.WriteStartObject();
-                foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-                {
-                    switch (value)
-                    {
-                        case string s: json.WriteString(key, s); break;
-                        case int i: json.WriteNumber(key, i); break;
-                        // Floats always carry a point or exponent so they read back as floats.
-                        case float f: json.WritePropertyName(key); json.WriteRawValue(FloatText(f)); break;
-                    }
-                }
-                json.WriteEndObject();
-            }
-            stream.Flush(flushToDisk: true);
+            // If the copy fails the save stops here, before anything is rewritten.
+            string backup = BackupPath();
+            File.Copy(FilePath, backup);
+            DamagedBackup = backup;
+            Warning($"[Plataforma] the damaged preferences were copied to {backup}");
         }
-        File.Move(temp, FilePath, overwrite: true);
+        damaged = false;
+        string temp = FilePath + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                    Write(json);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     /// <summary>Forgets what was read, so the next access reads the file again.</summary>
     public void Reload() { loaded = false; values.Clear(); }
+
+    void Write(Utf8JsonWriter json)
+    {
+        json.WriteStartObject();
+        foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            switch (value)
+            {
+                case string s: json.WriteString(key, s); break;
+                case int i: json.WriteNumber(key, i); break;
+                // Floats always carry a point or exponent so they read back as floats.
+                case float f: json.WritePropertyName(key); json.WriteRawValue(FloatText(f)); break;
+                case Kept k: json.WritePropertyName(key); json.WriteRawValue(k.Json); break;
+            }
+        }
+        json.WriteEndObject();
+    }
 
     static string FloatText(float f)
     {
@@ -99,62 +156,130 @@ public sealed class Preferences
         return s.Contains('.') || s.Contains('E') || s.Contains('e') ? s : s + ".0";
     }
 
+    string BackupPath()
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string backup = FilePath + ".dañado-" + stamp;
+        for (int n = 1; File.Exists(backup); n++) backup = FilePath + ".dañado-" + stamp + "-" + n;
+        return backup;
+    }
+
     void Load()
     {
         if (loaded) return;
         loaded = true;
         values.Clear();
-        byte[] bytes;
+        damaged = false;
+        unreadable = null;
+        problem = null;
+        byte[]? bytes;
         try
         {
+            if (Directory.Exists(FilePath)) { Unreadable("a folder stands where the file goes"); return; }
             if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadCapped(FilePath);
+            if (bytes == null) { Unreadable($"it is larger than {MaxBytes >> 20} MiB"); return; }
         }
-        catch (IOException) { return; }
-        catch (UnauthorizedAccessException) { return; }
-        if (!TryParse(bytes, values))
-        {
-            values.Clear();
-            KeepDamaged();
-        }
+        catch (IOException e) { Unreadable(e.Message); return; }
+        catch (UnauthorizedAccessException e) { Unreadable(e.Message); return; }
+
+        string? fault = Parse(bytes, values);
+        if (fault == null) return;
+        damaged = true;
+        problem = fault;
+        Warning($"[Plataforma] {FilePath} is damaged ({fault}); {values.Count} keys were read, and the file is copied aside before it is rewritten");
     }
 
-    static bool TryParse(byte[] bytes, Dictionary<string, object> into)
+    void Unreadable(string why)
     {
+        unreadable = why;
+        problem = "could not be read: " + why;
+        Warning($"[Plataforma] {FilePath} could not be read ({why}); the defaults are used and the file will not be overwritten");
+    }
+
+    static byte[]? ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > MaxBytes) return null;
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Reads every key it can into <paramref name="into"/>; null when the whole file was good,
+    /// else what was wrong with it.
+    /// </summary>
+    internal static string? Parse(byte[] bytes, Dictionary<string, object> into)
+    {
+        ReadOnlySpan<byte> json = bytes;
+        // Some editors start UTF-8 files with a byte-order mark.
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        string? fault = null;
+        byte[]? repaired = null;
+        try { strictUtf8.GetCharCount(json); }
+        catch (DecoderFallbackException)
+        {
+            // Bytes that are not UTF-8 spoil only the text they stand in: they read as U+FFFD,
+            // and everything around them stays.
+            repaired = Encoding.UTF8.GetBytes(lenientUtf8.GetString(json));
+            fault = "bytes that are not UTF-8";
+        }
+        if (repaired != null) json = repaired;
+
+        var reader = new Utf8JsonReader(json);
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
-            foreach (var p in doc.RootElement.EnumerateObject())
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "not a JSON object";
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.String: into[p.Name] = p.Value.GetString()!; break;
-                    case JsonValueKind.Number:
-                        string raw = p.Value.GetRawText();
-                        if (raw.IndexOfAny(['.', 'e', 'E']) < 0 && p.Value.TryGetInt32(out int i)) into[p.Name] = i;
-                        else into[p.Name] = (float)p.Value.GetDouble();
-                        break;
-                    default: return false;
-                }
+                string? key;
+                try { key = reader.GetString(); }
+                catch (InvalidOperationException) { key = null; }
+                reader.Read();
+                object value = Value(ref reader, json);
+                if (key == null) fault ??= "a key that is not valid text";
+                else into[key] = value;
             }
-            return true;
+            // Anything but blanks after the object is an error the reader throws.
+            while (reader.Read()) { }
         }
-        catch (JsonException) { return false; }
-        catch (DecoderFallbackException) { return false; }
+        catch (JsonException e) { return "not valid JSON: " + e.Message; }
+        return fault;
     }
 
-    void KeepDamaged()
+    static object Value(ref Utf8JsonReader reader, ReadOnlySpan<byte> json)
     {
-        try
+        long start = reader.TokenStartIndex;
+        double? number = null;
+        switch (reader.TokenType)
         {
-            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            string backup = FilePath + ".dañado-" + stamp;
-            for (int n = 1; File.Exists(backup); n++) backup = FilePath + ".dañado-" + stamp + "-" + n;
-            File.Move(FilePath, backup);
-            DamagedBackup = backup;
+            case JsonTokenType.String:
+                // An escape that names no character (half a surrogate pair) keeps the value as written.
+                try { return reader.GetString()!; }
+                catch (InvalidOperationException) { break; }
+            case JsonTokenType.Number:
+                bool whole = reader.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0;
+                if (whole && reader.TryGetInt32(out int i)) return i;
+                if (reader.TryGetDouble(out double d))
+                {
+                    if (!whole && Math.Abs(d) <= float.MaxValue) return (float)d;
+                    number = d;
+                }
+                break;
+            case JsonTokenType.StartObject:
+            case JsonTokenType.StartArray:
+                reader.Skip();
+                break;
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        return new Kept(Encoding.UTF8.GetString(json[(int)start..(int)reader.BytesConsumed]), number);
     }
+
+    /// <summary>A value of a kind the store does not read, as the file had it.</summary>
+    sealed record Kept(string Json, double? Number);
 }

@@ -5,7 +5,8 @@ namespace Plataforma;
 
 /// <summary>
 /// Lays out and draws GUI labels glyph by glyph in the bundled TTF fonts: alignment, line
-/// breaks and word wrap, without allocating per frame.
+/// breaks and word wrap, without allocating per frame. Each font file is checked before the native
+/// loader reads it; a damaged one is replaced by the other.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
@@ -13,15 +14,63 @@ internal sealed unsafe class TextRenderer : IDisposable
     const string Extra = "¿¡«»·…₵◀▶▲▼●○■□—–‘’“”•×÷±°€→←↑↓✓✔✕";
     static readonly int[] codepoints = BuildCodepoints();
 
-    readonly string regularPath, boldPath;
-    readonly Dictionary<(bool bold, int size), Font> fonts = new();
+    public const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
 
-    public TextRenderer(string fontFolder)
+    /// <summary>The checked files; where one could not be used the other stands in for it.</summary>
+    readonly byte[] regular, bold;
+    readonly Log log;
+    readonly Dictionary<(bool bold, int size), Font> fonts = new();
+    bool warnedDefault;
+
+    /// <summary>Throws <see cref="FontsUnavailableException"/> when neither font can be used.</summary>
+    public TextRenderer(string fontFolder, Log log)
     {
-        regularPath = Path.Combine(fontFolder, "DejaVuSans.ttf");
-        boldPath = Path.Combine(fontFolder, "DejaVuSans-Bold.ttf");
-        if (!File.Exists(regularPath)) throw new MissingResourceException("Fuentes/DejaVuSans", regularPath);
-        if (!File.Exists(boldPath)) throw new MissingResourceException("Fuentes/DejaVuSans-Bold", boldPath);
+        this.log = log;
+        byte[]? r = Read(Path.Combine(fontFolder, RegularFile), log);
+        byte[]? b = Read(Path.Combine(fontFolder, BoldFile), log);
+        if (r == null && b == null)
+            throw new FontsUnavailableException($"neither {RegularFile} nor {BoldFile} in {fontFolder} can be used");
+        if (r == null) log.Warning($"[Plataforma] regular text is drawn in {BoldFile}");
+        if (b == null) log.Warning($"[Plataforma] bold text is drawn in {RegularFile}");
+        regular = r ?? b!;
+        bold = b ?? r!;
+    }
+
+    /// <summary>The font file's bytes when they are a sound font the loader makes glyphs of; null, with a warning, otherwise.</summary>
+    static byte[]? Read(string path, Log log)
+    {
+        byte[] data;
+        try
+        {
+            if (!File.Exists(path)) { log.Warning($"[Plataforma] the font {path} is missing"); return null; }
+            data = File.ReadAllBytes(path);
+        }
+        catch (IOException e) { log.Warning($"[Plataforma] the font {path} could not be read: {e.Message}"); return null; }
+        catch (UnauthorizedAccessException e) { log.Warning($"[Plataforma] the font {path} could not be read: {e.Message}"); return null; }
+        string? problem = TrueTypeCheck.Problem(data);
+        if (problem != null) { log.Warning($"[Plataforma] the font {path} is damaged: {problem}"); return null; }
+        // Sound tables can still hold outlines the loader makes nothing of.
+        var font = Load(data, 20);
+        bool usable = Usable(font);
+        Unload(font);
+        if (!usable) { log.Warning($"[Plataforma] the font {path} gives no glyphs"); return null; }
+        return data;
+    }
+
+    static Font Load(byte[] data, int size) => LoadFontFromMemory(".ttf", data, size, codepoints, codepoints.Length);
+
+    /// <summary>The loader answers a font it cannot read with its own built-in one, or with no glyphs.</summary>
+    static bool Usable(in Font font)
+    {
+        if (font.GlyphCount <= 0 || font.Glyphs == null || font.Recs == null || font.Texture.Id == 0) return false;
+        if (font.Texture.Id == GetFontDefault().Texture.Id) return false;
+        int a = GetGlyphIndex(font, 'A');
+        return font.Glyphs[a].Value == 'A' && font.Recs[a].Width > 0 && font.Recs[a].Height > 0;
+    }
+
+    static void Unload(in Font font)
+    {
+        if (font.Texture.Id != 0 && font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(font);
     }
 
     static int[] BuildCodepoints()
@@ -38,8 +87,16 @@ internal sealed unsafe class TextRenderer : IDisposable
         size = Math.Clamp(size, 4, 256);
         if (!fonts.TryGetValue((bold, size), out var font))
         {
-            font = LoadFontEx(bold ? boldPath : regularPath, size, codepoints, codepoints.Length);
-            SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+            font = Load(bold ? this.bold : regular, size);
+            if (!Usable(font)) { Unload(font); font = Load(bold ? regular : this.bold, size); }
+            if (!Usable(font))
+            {
+                Unload(font);
+                font = GetFontDefault();
+                if (!warnedDefault) log.Warning($"[Plataforma] no bundled font loads at {size} px; the window library's own font stands in");
+                warnedDefault = true;
+            }
+            else SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
             fonts[(bold, size)] = font;
         }
         return font;
@@ -124,7 +181,10 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in fonts.Values) UnloadFont(f);
+        foreach (var f in fonts.Values) Unload(f);
         fonts.Clear();
     }
 }
+
+/// <summary>Neither bundled font can be used: no text could be drawn.</summary>
+internal sealed class FontsUnavailableException(string message) : Exception(message);

@@ -3,32 +3,49 @@ using static Raylib_cs.Raylib;
 
 namespace Plataforma;
 
-/// <summary>The window front end: feeds real frame times and input to the engine and draws its frames.</summary>
-public static class WindowHost
+/// <summary>
+/// The window front end: feeds real frame times and input to the engine and draws its frames.
+/// A start that cannot get a window ends with <see cref="NoWindow"/>, one without usable fonts
+/// with <see cref="BrokenFiles"/>; either says why in one sentence on standard error (and on
+/// screen when there is a window to show it in), with the detail in the log.
+/// </summary>
+public static partial class WindowHost
 {
+    public const int NoWindow = 2, BrokenFiles = 3;
+
     /// <summary>Runs the engine in a window until it is closed; returns the process exit code.</summary>
     public static int Run(Engine engine, WindowOptions options)
     {
-        if (!Display.Available(out string reason))
+        // The window library ends the process when it is refused a window, so ask first.
+        if (Display.Check() is { } refused)
         {
-            Console.Error.WriteLine(reason);
-            return 2;
+            Tell(engine, options, refused);
+            return NoWindow;
         }
+        // Multisampling and vertical sync are chosen with the window; set the quality before Run.
         var flags = ConfigFlags.ResizableWindow;
         if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (QualitySettings.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        // VIALUZ_RAYLIB_LOG=info shows the window library's own log (shader compilation, GL context).
+        // The game's ID_RAYLIB_LOG=info shows the window library's own log (shader compilation, GL context).
         WindowLibraryLog.Quiet();
-        InitWindow(options.Width, options.Height, options.Title);
+        InitWindow(options.Width, options.Height, options.Title.Length > 0 ? options.Title : AppIdentity.Current.Name);
         SetExitKey(KeyboardKey.Null);
         if (!IsWindowReady())
         {
-            Console.Error.WriteLine("The window could not be created (no usable OpenGL 3.3 context).");
-            return 2;
+            Tell(engine, options, new(StartFailure.WindowNotCreated, "InitWindow returned without a window"));
+            return NoWindow;
         }
         GpuInfo.Read(engine.Log);
-        var presenter = new WindowPresenter(options);
+        WindowPresenter presenter;
+        try { presenter = new WindowPresenter(options, engine.Log); }
+        catch (FontsUnavailableException e)
+        {
+            ShowFailure(Tell(engine, options, new(StartFailure.Fonts, e.Message)), options, engine.Log);
+            CloseWindow();
+            return BrokenFiles;
+        }
         engine.Presenter = presenter;
         int applied = -1;
         using var screenSaver = new ScreenSaver();

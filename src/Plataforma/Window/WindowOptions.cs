@@ -3,6 +3,7 @@ namespace Plataforma;
 /// <summary>How the window front end runs: its title and size, and what a harness asks of it.</summary>
 public sealed class WindowOptions
 {
+    /// <summary>The window title; empty shows the application's name.</summary>
     public string Title { get; init; } = "";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -21,4 +22,6 @@ public sealed class WindowOptions
     public Action<Engine>? BeforeFrame { get; init; }
     /// <summary>Called after every frame with what it drew (benchmarks).</summary>
     public Action<Engine, FrameStats>? AfterFrame { get; init; }
+    /// <summary>What the player reads when the window cannot start, in the game's language; null gives plain English.</summary>
+    public Func<StartFailure, string>? FailureText { get; init; }
 }

@@ -11,10 +11,12 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
     readonly TextRenderer text;
     readonly SceneRenderer scene = new();
 
-    public WindowPresenter(WindowOptions options)
+    /// <summary>Throws <see cref="FontsUnavailableException"/> when neither bundled font can be used.</summary>
+    public WindowPresenter(WindowOptions options, Log log)
     {
         this.options = options;
-        text = new TextRenderer(Path.Combine(Resources.Root, "Fuentes"));
+        try { text = new TextRenderer(Path.Combine(Resources.Root, "Fuentes"), log); }
+        catch { scene.Dispose(); throw; }
     }
 
     public void Present(Engine engine)
@@ -32,8 +34,8 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
             Capture(Path.Combine(options.CaptureFolder, $"cuadro-{frame:D4}.png"), engine.Log);
         if (engine.Input.GetKeyDown(Key.F12))
         {
-            string name = "vialuz-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
-            string path = Path.Combine(UserFolders.Screenshots("vialuz"), name);
+            string name = AppIdentity.Current.Id + "-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            string path = Path.Combine(UserFolders.Screenshots(AppIdentity.Current.Id), name);
             if (Capture(path, engine.Log)) engine.Screen.ReportScreenshot(path);
         }
         EndDrawing();
@@ -88,7 +90,7 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
     }
 
     /// <summary>Saves the frame drawn so far (the batch must be flushed) as a PNG; false when it could not.</summary>
-    static bool Capture(string path, Log log)
+    internal static bool Capture(string path, Log log)
     {
         try
         {

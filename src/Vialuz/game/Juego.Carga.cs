@@ -22,6 +22,20 @@ public sealed partial class Juego
             gui.Label(new Rect(w * 0.1f, h * 0.68f, w * 0.8f, h * 0.3f), fallo, estiloFallo!);
     }
 
+    /// <summary>What the loading screen tells the player when the world could not be built; the log has the technical detail.</summary>
+    public static string TextoFallo(string mapa, Exception e)
+    {
+        string cual = mapa == "bogota" ? "el mapa de Bogotá" : "el mapa de la montaña";
+        string porque = e switch
+        {
+            MissingResourceException => "falta un archivo del juego. Vuelve a instalar Vialuz para reponerlo.",
+            _ when e.Message.StartsWith(MapaBogota.Danado, StringComparison.Ordinal) => "el archivo está dañado. Vuelve a instalar Vialuz para reponerlo.",
+            IOException or UnauthorizedAccessException => "no se pudo leer un archivo del juego. Revisa los permisos de su carpeta o vuelve a instalar Vialuz.",
+            _ => "ocurrió un error inesperado. Cierra el juego y vuelve a abrirlo; si se repite, vuelve a instalar Vialuz.",
+        };
+        return $"No se pudo cargar {cual}: {porque}";
+    }
+
     public static string TextoCarga(string mapa) =>
         mapa == "bogota" ? "Cargando Bogotá…\nChapinero y la Zona T" : "Cargando…";
 }

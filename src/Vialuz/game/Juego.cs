@@ -65,8 +65,8 @@ public sealed partial class Juego : Component
         catch (Exception e)
         {
             // The build stops here and the loading screen stays up with the reason.
-            fallo = e.Message;
-            Engine.Log.Info($"[Juego] {e.GetType().Name}: {e.Message}");
+            fallo = TextoFallo(Mapa, e);
+            Engine.Log.Warning($"[Juego] the world \"{Mapa}\" could not be built: {e.GetType().FullName}: {e.Message}");
             yield break;
         }
         // The physics takes in the world now, on the loading screen, not at the first step.

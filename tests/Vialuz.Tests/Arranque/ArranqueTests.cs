@@ -77,16 +77,23 @@ public class ArranqueTests
         finally { Mundo.Tam = tamAntes; }
     }
 
-    [Fact]
-    public void UnMapaDeBogotaSinSuFirmaEsUnMapaDanado()
+    [Theory]
+    [InlineData("BOG0 no es un mapa", "No se pudo cargar el mapa de Bogotá: el archivo está dañado. Vuelve a instalar Vialuz para reponerlo.", "IOException: Mapa de Bogotá dañado")]
+    [InlineData(null, "No se pudo cargar el mapa de Bogotá: falta un archivo del juego. Vuelve a instalar Vialuz para reponerlo.", "MissingResourceException: Resource \"Mapas/bogota\" not found")]
+    public void UnMapaDeBogotaDanadoOAusenteLoDiceEnEspanolYDejaElDetalleEnElRegistro(string? contenido, string mensaje, string detalle)
     {
         using var recursos = new Carpeta();
         Directory.CreateDirectory(recursos["Mapas"]);
-        File.WriteAllBytes(Path.Combine(recursos["Mapas"], "bogota.bytes"), "BOG0 no es un mapa"u8.ToArray());
+        if (contenido != null) File.WriteAllText(Path.Combine(recursos["Mapas"], "bogota.bytes"), contenido);
         using var p = new Partida("bogota", recursos.Ruta);
+        var registro = new List<string>();
+        p.Motor.Log.Sink = registro.Add;
         p.Cuadros(5);
         Assert.True(p.Juego.cargando);
-        Assert.Equal("Mapa de Bogotá dañado", p.Juego.fallo);
+        Assert.Equal(mensaje, p.Juego.fallo);
+        Assert.Contains(registro, l => l.Contains(detalle, StringComparison.Ordinal));
+        // The player's sentence is on the loading screen.
+        Assert.Contains(p.Motor.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text == mensaje);
     }
 
     [Fact]

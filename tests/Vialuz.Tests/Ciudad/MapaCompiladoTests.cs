@@ -177,7 +177,7 @@ public class MapaCompiladoTests
             using var p = new Partida("bogota", recursos.Ruta);
             p.Cuadros(4);
             Assert.True(p.Juego.cargando);
-            Assert.StartsWith("Mapa de Bogotá dañado: el archivo termina en ", p.Juego.fallo);
+            Assert.Equal("No se pudo cargar el mapa de Bogotá: el archivo está dañado. Vuelve a instalar Vialuz para reponerlo.", p.Juego.fallo);
             // Nothing of a damaged file reaches the world.
             Assert.Empty(p.Juego.mundo!.viasB);
             Assert.Equal(tamAntes, Mundo.Tam);

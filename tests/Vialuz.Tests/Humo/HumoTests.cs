@@ -30,26 +30,12 @@ public class HumoTests
 
     static (int codigo, string errores) UnaVez(string prefs, string capturas, string cuadros, int salir, string[] mas)
     {
-        var inicio = new ProcessStartInfo(Ejecutable)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (string a in new[] { "--oculta", "--capturas", capturas, "--cuadros", cuadros, "--salir-tras", salir.ToString() })
-            inicio.ArgumentList.Add(a);
-        foreach (string a in mas) inicio.ArgumentList.Add(a);
-        inicio.Environment["XDG_CONFIG_HOME"] = prefs;
-        inicio.Environment["XDG_PICTURES_DIR"] = capturas;
-        using var proceso = Process.Start(inicio)!;
-        var errores = proceso.StandardError.ReadToEndAsync();
-        _ = proceso.StandardOutput.ReadToEndAsync();
-        if (!proceso.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            proceso.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish its frames in 3 minutes");
-        }
-        return (proceso.ExitCode, errores.Result);
+        var (codigo, errores, salida) = Proceso.Correr(Ejecutable,
+            ["--oculta", "--capturas", capturas, "--cuadros", cuadros, "--salir-tras", salir.ToString(), .. mas],
+            new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = prefs, ["XDG_PICTURES_DIR"] = capturas },
+            TimeSpan.FromMinutes(3));
+        // The window library's warnings come on standard output.
+        return (codigo, errores + salida);
     }
 
     static bool Blanco(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;

@@ -74,4 +74,23 @@ public class ConvencionesTests
     [InlineData(-3.5f, -4)]
     [InlineData(2.51f, 3)]
     public void RedondeoMandaLasMitadesAlPar(float x, int esperado) => Assert.Equal(esperado, Mathx.RoundToInt(x));
+
+    [Fact]
+    public void LaPlataformaNoNombraAlJuego()
+    {
+        // The engine learns the game's name at start (AppIdentity); its own code never spells it.
+        string? raiz = AppContext.BaseDirectory;
+        while (raiz != null && !File.Exists(Path.Combine(raiz, "Vialuz.sln"))) raiz = Path.GetDirectoryName(raiz.TrimEnd('/'));
+        Assert.NotNull(raiz);
+        string plataforma = Path.Combine(raiz!, "src", "Plataforma");
+        var archivos = Directory.EnumerateFiles(plataforma, "*", SearchOption.AllDirectories)
+            .Where(f => !f.Contains("/bin/") && !f.Contains("/obj/"))
+            .ToList();
+        Assert.Contains(archivos, f => f.EndsWith("Preferences.cs"));
+        var nombran = archivos
+            .Where(f => Path.GetFileName(f).Contains("vialuz", StringComparison.OrdinalIgnoreCase)
+                || File.ReadAllText(f).Contains("vialuz", StringComparison.OrdinalIgnoreCase))
+            .Select(f => Path.GetRelativePath(plataforma, f));
+        Assert.Empty(nombran);
+    }
 }
