@@ -28,9 +28,9 @@ public class FuentesTests
         var (entrada, desde, largo) = Tabla(f, etiqueta);
         cambio(f.AsSpan(desde, largo));
         uint suma = 0;
+        Span<byte> palabra = stackalloc byte[4];
         for (int i = 0; i < largo; i += 4)
         {
-            Span<byte> palabra = stackalloc byte[4];
             palabra.Clear();
             f.AsSpan(desde + i, Math.Min(4, largo - i)).CopyTo(palabra);
             if (!(etiqueta == "head" && i == 8)) suma += BinaryPrimitives.ReadUInt32BigEndian(palabra);
