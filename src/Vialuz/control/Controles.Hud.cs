@@ -60,8 +60,11 @@ public sealed partial class Controles
     /// <summary>Where the HUD put its pieces in the last pass, for the layout to be checked.</summary>
     public Rect dial, barra, cajaLeyenda;
 
-    /// <summary>The key legend is up: the pedals are hidden and the player is in its first 12 s or asked for it.</summary>
-    public bool LeyendaVisible(Input entrada) => leyenda > 0f && !BotonesVisibles(entrada);
+    /// <summary>
+    /// The key legend is up: the pedals are hidden and the player is in its first 12 s or asked for
+    /// it; the pause menu shows the legend itself.
+    /// </summary>
+    public bool LeyendaVisible(Input entrada) => leyenda > 0f && !BotonesVisibles(entrada) && pausa is not { abierta: true };
 
     protected override void OnGui(Gui gui)
     {
@@ -96,7 +99,7 @@ public sealed partial class Controles
             Boton(gui, Vialuz.Boton.Mano, "MANO", new Rgba(1f, 0.7f, 0.2f, 0.32f));
             Boton(gui, Vialuz.Boton.Nitro, "NITRO", new Rgba(0.25f, 0.6f, 1f, 0.25f + 0.3f * carro.nitroCarga));
         }
-        else if (leyenda > 0f)
+        else if (LeyendaVisible(entrada))
         {
             var r = entrada.GamepadLastUsed ? leyendaMando : leyendaTeclas;
             var caja = new Rect(cajaLeyenda.X, cajaLeyenda.YMax - r.medida.Height - 2f * u, r.medida.Width + 3f * u, r.medida.Height + 2f * u);

@@ -27,7 +27,8 @@ public class PausaTests
         var textos = Textos(m);
         Assert.Contains("PAUSA", textos);
         Assert.Equal(new[] { "CONTINUAR", "PANTALLA COMPLETA", "SALIR DEL JUEGO" }, textos.SkipWhile(x => x != "PAUSA").Skip(1).Take(3));
-        Assert.Contains(textos, x => x.StartsWith("↑ acelerar"));
+        // The legend once, in the menu: the HUD's own strip gives way to it.
+        Assert.Single(textos, x => x.StartsWith("↑ acelerar"));
 
         m.Tecla(Key.Escape);
         Assert.False(m.Pausa.abierta);
