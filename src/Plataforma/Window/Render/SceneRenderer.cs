@@ -13,6 +13,7 @@ public struct FrameStats
     public int Culled;
     /// <summary>Draw calls of the reflection probe's capture this frame.</summary>
     public int ProbeDrawCalls;
+    public int ProbeTriangles;
     /// <summary>CPU time spent issuing the 3-D frame, in milliseconds.</summary>
     public double DrawMs;
 }
@@ -159,8 +160,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // ---- reflection probe ---------------------------------------------------------------
 
     ReflectionProbe? probe;
+    /// <summary>Pieces smaller than this on a probe face, in texels across, are not drawn into it.</summary>
+    const float ProbeSmallestPixels = 2f;
+    /// <summary>Limits of the view being drawn: a distance from the eye, and a least size on screen in pixels.</summary>
+    float detailFar = float.MaxValue, detailPixels;
+    Vec3 detailEye;
     int probeRequestsSeen, probeFace = -1, probeSize;
-    bool probeReady;
+    bool probeReady, capturing;
     uint probeFbo, probeDepth;
     RL.Texture2D probeCube, blackCube;
 
@@ -189,6 +195,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var kept = Stats;
         int faces = probe.TimeSlicing == ReflectionProbeTimeSlicing.IndividualFaces ? 1 : 6;
         Vec3 eye = probe.Transform.Position;
+        // The terrain's detail for a face of this size, not for the player's view; what lies past
+        // the far clip in the face's corners, or would cover less than a couple of texels, is left out.
+        pixelsPerMetre = probeSize * 0.5f;
+        float far = MathF.Max(1f, probe.FarClip);
+        detailFar = far;
+        detailPixels = ProbeSmallestPixels;
+        detailEye = eye;
+        capturing = true;
         // No shadows and no reflections of itself inside the capture.
         shadowsThisFrame = false;
         SetEnvironment(rs, eye, shadows: false, reflections: false);
@@ -201,16 +215,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.Rlgl.EnableFramebuffer(probeFbo);
             RL.Rlgl.Viewport(0, 0, probeSize, probeSize);
             RL.Rlgl.ClearScreenBuffers();
-            RenderView(eye, f, r, u, 90f, 1f, 0.3f, MathF.Max(1f, probe.FarClip), ~0, full: false);
+            RenderView(eye, f, r, u, 90f, 1f, 0.3f, far, ~0, full: false);
             RL.Rlgl.DisableFramebuffer();
             RL.Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
         }
+        detailFar = float.MaxValue;
+        detailPixels = 0f;
+        capturing = false;
         if (probeFace >= 6)
         {
             probeFace = -1;
             probeReady = true;
         }
-        Stats = kept with { ProbeDrawCalls = Stats.DrawCalls - kept.DrawCalls };
+        Stats = kept with { ProbeDrawCalls = Stats.DrawCalls - kept.DrawCalls, ProbeTriangles = Stats.Triangles - kept.Triangles };
     }
 
     void EnsureProbeTarget(int size)
@@ -257,7 +274,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    RL.Texture2D ReflectionCube => probeReady ? probeCube : BlackCube;
+    /// <summary>
+    /// The capture for the player's view. Inside the capture the cube is the target being drawn:
+    /// sampling it there too, even in a branch never taken, makes the GL wait for every draw.
+    /// </summary>
+    RL.Texture2D ReflectionCube => probeReady && !capturing ? probeCube : BlackCube;
 
     void Collect(Scene scene)
     {
@@ -447,7 +468,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var gpuModel = ToGpu(world);
         foreach (var piece in pieces)
         {
-            if (!view.Visible(piece.LocalBounds.Transformed(world))) { Stats.Culled++; continue; }
+            var b = piece.LocalBounds.Transformed(world);
+            if (!view.Visible(b) || TooFarOrSmall(b)) { Stats.Culled++; continue; }
             DrawMesh(piece.Mesh, m, gpuModel);
             Stats.DrawCalls++;
             Stats.Triangles += piece.Mesh.TriangleCount;
@@ -522,7 +544,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = tc.Bounds[c];
             var wb = new Bounds(b.Center + origin, b.Extents);
-            if (!view.Visible(wb)) { if (!shadow) Stats.Culled++; continue; }
+            if (!view.Visible(wb) || (!shadow && TooFarOrSmall(wb))) { if (!shadow) Stats.Culled++; continue; }
             int level = tc.LevelFor(c, Distance(wb, eye), pixelsPerMetre, tr.HeightmapPixelError);
             // The shadow map is coarser than the screen: one level coarser is plenty.
             if (shadow) level = Math.Min(level + 1, 4);
@@ -533,6 +555,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 else { Stats.DrawCalls++; Stats.Triangles += piece.Mesh.TriangleCount; }
             }
         }
+    }
+
+    /// <summary>Past the view's distance limit, or under its least size; the player's view has neither.</summary>
+    bool TooFarOrSmall(in Bounds b)
+    {
+        if (detailPixels <= 0f && detailFar == float.MaxValue) return false;
+        float d = Distance(b, detailEye);
+        return d > detailFar || b.Extents.Length() * 2f * pixelsPerMetre < detailPixels * d;
     }
 
     static float Distance(in Bounds b, Vec3 p)
