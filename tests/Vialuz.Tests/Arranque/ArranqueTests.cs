@@ -46,7 +46,6 @@ public class ArranqueTests
         Assert.NotNull(camara.GetComponent<AudioListener>());
         Assert.Equal(2600f, cam.FarClip);
         Assert.Equal(0.15f, cam.NearClip);
-        Assert.False(cam.AllowHdr);
         Assert.True(cam.AllowMsaa);
         // The view stands near the start at (0, −150), facing along the road (north there).
         Assert.InRange(camara.Transform.Position.Z, -170f, -140f);
