@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>
     /// "informe MAPA" prints what a built world holds; "etapas MAPA N" gives each build stage's median over N
-    /// builds; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window; "carros N" runs N race steps by hand; anything else runs the BenchmarkDotNet suites.
+    /// builds; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; anything else runs the BenchmarkDotNet suites.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -68,6 +68,14 @@ public static class Program
             var v = (args.Length > 2 ? args[2] : "0,250,-900,0,12").Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             int n = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 120;
             Console.WriteLine(CuadroBench.Medir(mapa, (new Vec3(v[0], v[1], v[2]), v[3], v[4]), n));
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "reflejo")
+        {
+            // reflejo [MAPA] [CUADROS]: frames with and without the probe following the player, beside a bare loop.
+            string mapa = args.Length > 1 ? args[1] : "montana";
+            int n = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 200;
+            Console.WriteLine(ReflejoBench.Medir(mapa, n));
             return 0;
         }
         if (args.Length > 0 && args[0] == "carros")

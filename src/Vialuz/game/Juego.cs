@@ -77,7 +77,6 @@ public sealed partial class Juego : Component
         objetoCamara.AddComponent<AudioListener>();
         cam.FarClip = mundo.nombreMapa == "bogota" ? 1700f : 2600f;
         cam.NearClip = 0.15f;
-        cam.AllowHdr = false;
         cam.AllowMsaa = true;
         camara = objetoCamara.AddComponent<Camara>();
 
@@ -116,7 +115,7 @@ public sealed partial class Juego : Component
         QualitySettings.ShadowProjection = ShadowProjection.StableFit;
         QualitySettings.AntiAliasing = 2;
         QualitySettings.AnisotropicFiltering = true;
-        QualitySettings.PixelLightCount = 1;
+        // One sun lights the world: the renderer has no count of per-pixel lights to set.
         QualitySettings.LodBias = 1.5f;
         QualitySettings.RealtimeReflectionProbes = true;
         QualitySettings.VSyncCount = 0;

@@ -81,7 +81,9 @@ public sealed partial class Mundo
         probe.Resolution = 128;
         probe.Size = new Vec3(3000, 800, 3000);
         probe.FarClip = 600f;
-        probe.Hdr = true;
+        // It rides just above the player's car: cars stay out, or the car would mirror its own roof.
+        probe.CullingMask = ~Juego.CapaVehiculos;
+        // The capture is an 8-bit cube: nothing to ask of HDR.
         probe.BoxProjection = false;
         reflejos = probe;
         probe.RenderProbe();

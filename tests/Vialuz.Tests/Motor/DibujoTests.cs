@@ -230,4 +230,296 @@ public class DibujoTests
         var c = despues[320, 180];
         Assert.True(c.R > 150 && c.G < 80 && c.B < 80, $"the mirror shows the red wall behind the camera: {c}");
     }
+
+    // ---- settings the renderer honours ---------------------------------------------------
+
+    /// <summary>Runs a small scene for some frames in a hidden window; answers each frame's stats and the saved frames.</summary>
+    static (List<FrameStats> stats, Dictionary<int, Humo.Cuadro> cuadros) Correr(Action<Scene> escena, int hasta, params int[] capturas)
+    {
+        using var carpeta = new Carpeta();
+        var stats = new List<FrameStats>();
+        var motor = new Engine(escena, 640, 360);
+        int codigo = Abrir(motor, new WindowOptions
+        {
+            Width = 640, Height = 360, Hidden = true,
+            CaptureFolder = carpeta.Ruta, CaptureFrames = new HashSet<int>(capturas), QuitAfterFrame = hasta,
+            AfterFrame = (_, st) => stats.Add(st),
+        });
+        Assert.Equal(0, codigo);
+        return (stats, capturas.ToDictionary(n => n, n => new Humo.Cuadro(carpeta[$"cuadro-{n:D4}.png"])));
+    }
+
+    /// <summary>The graphics quality a test changes, put back afterwards for the tests that follow.</summary>
+    sealed class Calidad : IDisposable
+    {
+        readonly (ShadowQuality, ShadowResolution, float, int, ShadowProjection, int, float) antes =
+            (QualitySettings.Shadows, QualitySettings.ShadowResolution, QualitySettings.ShadowDistance, QualitySettings.ShadowCascades,
+             QualitySettings.ShadowProjection, QualitySettings.AntiAliasing, QualitySettings.LodBias);
+
+        public void Dispose() =>
+            (QualitySettings.Shadows, QualitySettings.ShadowResolution, QualitySettings.ShadowDistance, QualitySettings.ShadowCascades,
+             QualitySettings.ShadowProjection, QualitySettings.AntiAliasing, QualitySettings.LodBias) = antes;
+    }
+
+    static float Brillo(Raylib_cs.Color c) => (c.R + c.G + c.B) / 3f;
+
+    /// <summary>
+    /// A grey ground under a sun straight overhead, with a plate floating 3 m up at 5–7 m and a
+    /// wider one at 35–45 m: their shadows fall right below them (high enough to clear the
+    /// shadow's depth bias). The camera stands 5 m up,
+    /// looking along +z and 25° down, so the two shadows lie in the first and in the last cascade.
+    /// </summary>
+    static void Patio(Scene s, LightShadows tipo)
+    {
+        var camara = s.CreateObject("camara");
+        camara.AddComponent<Camera>().FarClip = 200f;
+        camara.Transform.Position = new Vec3(0, 5, 0);
+        camara.Transform.Rotation = Mathx.Euler(25f, 0f, 0f);
+        var sol = s.CreateObject("sol");
+        sol.Transform.Rotation = Mathx.Euler(90f, 0f, 0f);
+        var luz = sol.AddComponent<Light>();
+        luz.Shadows = tipo;
+        luz.ShadowStrength = 1f;
+        s.RenderSettings.Sun = luz;
+        // Dim sky light and a grey ground, so neither sun nor shade saturates.
+        s.RenderSettings.AmbientIntensity = 0.2f;
+        var gris = new Material("gris") { Color = new Rgba(0.5f, 0.5f, 0.5f, 1f), Glossiness = 0f };
+        void Pieza(string nombre, Mesh malla, Vec3 donde, Vec3 escala)
+        {
+            var o = s.CreateObject(nombre);
+            o.Transform.Position = donde;
+            o.Transform.LocalScale = escala;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = malla;
+            r.Materials = [gris];
+        }
+        Pieza("suelo", Primitives.PlaneMesh, new Vec3(0, 0, 60), new Vec3(30, 1, 30));
+        Pieza("cerca", Primitives.CubeMesh, new Vec3(0, 3, 6), new Vec3(6, 0.2f, 2));
+        Pieza("lejos", Primitives.CubeMesh, new Vec3(0, 3, 40), new Vec3(12, 0.2f, 10));
+    }
+
+    /// <summary>Where the ground under each plate, and beside it in the sun, shows in the 640 × 360 frame.</summary>
+    static (float cerca, float cercaAlSol, float lejos, float lejosAlSol) Sombras(Humo.Cuadro c) =>
+        (Brillo(c[320, 275]), Brillo(c[600, 275]), Brillo(c[320, 82]), Brillo(c[600, 82]));
+
+    [SkippableTheory]
+    [InlineData(1, ShadowProjection.StableFit, 1)]
+    [InlineData(2, ShadowProjection.StableFit, 2)]
+    [InlineData(3, ShadowProjection.CloseFit, 3)]
+    [InlineData(4, ShadowProjection.StableFit, 4)]
+    [InlineData(4, ShadowProjection.CloseFit, 4)]
+    [InlineData(0, ShadowProjection.StableFit, 1)]
+    [InlineData(9, ShadowProjection.CloseFit, 4)]
+    public void CadaCascadaEsUnPasoDeSombraYLasSombrasCaenCercaYLejos(int cascadas, ShadowProjection ajuste, int pasos)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var calidad = new Calidad();
+        QualitySettings.Shadows = ShadowQuality.All;
+        QualitySettings.ShadowResolution = ShadowResolution.High;
+        QualitySettings.ShadowDistance = 60f;
+        QualitySettings.ShadowCascades = cascadas;
+        QualitySettings.ShadowProjection = ajuste;
+        var (stats, cuadros) = Correr(s => Patio(s, LightShadows.Soft), 3, 3);
+        Assert.All(stats, st => Assert.Equal(pasos, st.ShadowPasses));
+        Assert.True(stats[^1].ShadowDrawCalls >= pasos, $"{stats[^1].ShadowDrawCalls} shadow draws");
+        var (cerca, cercaAlSol, lejos, lejosAlSol) = Sombras(cuadros[3]);
+        Assert.True(cerca < cercaAlSol * 0.7f, $"near shadow {cerca} vs {cercaAlSol} in the sun");
+        Assert.True(lejos < lejosAlSol * 0.7f, $"far shadow {lejos} vs {lejosAlSol} in the sun");
+    }
+
+    [SkippableFact]
+    public void SinSombrasNoHayPasosNiSombra()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var calidad = new Calidad();
+        QualitySettings.Shadows = ShadowQuality.Disable;
+        QualitySettings.ShadowDistance = 60f;
+        var (stats, cuadros) = Correr(s => Patio(s, LightShadows.Soft), 3, 3);
+        Assert.All(stats, st => Assert.Equal(0, st.ShadowPasses));
+        var (cerca, cercaAlSol, _, _) = Sombras(cuadros[3]);
+        Assert.True(Math.Abs(cerca - cercaAlSol) < 8f, $"{cerca} vs {cercaAlSol}");
+    }
+
+    /// <summary>
+    /// Across the near shadow's side edge (x = 3 m, about column 452 in the row looked at) a soft
+    /// shadow fades over several pixels of a coarse map; a hard one steps, and so does a soft
+    /// sun when the quality allows hard shadows only.
+    /// </summary>
+    [SkippableFact]
+    public void LaSombraSuaveSeDifuminaYLaDuraNo()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var calidad = new Calidad();
+        QualitySettings.ShadowResolution = ShadowResolution.Low;
+        QualitySettings.ShadowDistance = 60f;
+        QualitySettings.ShadowCascades = 1;
+        int Intermedios(LightShadows tipo, ShadowQuality q)
+        {
+            QualitySettings.Shadows = q;
+            var c = Correr(s => Patio(s, tipo), 3, 3).cuadros[3];
+            float oscuro = Brillo(c[320, 275]), claro = Brillo(c[600, 275]);
+            int n = 0;
+            for (int x = 380; x < 540; x++)
+            {
+                float b = Brillo(c[x, 275]);
+                if (b > oscuro + (claro - oscuro) * 0.15f && b < claro - (claro - oscuro) * 0.15f) n++;
+            }
+            return n;
+        }
+        int suave = Intermedios(LightShadows.Soft, ShadowQuality.All);
+        int dura = Intermedios(LightShadows.Hard, ShadowQuality.All);
+        int soloDuras = Intermedios(LightShadows.Soft, ShadowQuality.HardOnly);
+        Assert.True(suave >= 4, $"a soft edge fades over {suave} pixels");
+        Assert.True(dura <= 1, $"a hard edge steps ({dura} pixels between)");
+        Assert.True(soloDuras <= 1, $"hard shadows only ({soloDuras} pixels between)");
+    }
+
+    /// <summary>A white square turned 30° on a black wall: multisampling blends its edges into greys.</summary>
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LaCamaraSinMsaaDibujaBordesDeUnaMuestra(bool msaa)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var calidad = new Calidad();
+        QualitySettings.AntiAliasing = 4;
+        var c = Correr(s =>
+        {
+            var camara = s.CreateObject("camara");
+            var cam = camara.AddComponent<Camera>();
+            cam.FarClip = 100f;
+            cam.AllowMsaa = msaa;
+            camara.Transform.Position = new Vec3(0, 0, -10);
+            var fondo = s.CreateObject("fondo").AddComponent<MeshRenderer>();
+            fondo.Mesh = Cuadrado(40f, 1f, haciaMenosZ: true);
+            fondo.Materials = [new Material("negro", ShaderKind.Unlit) { Color = Rgba.Black }];
+            var cuadro = s.CreateObject("cuadro");
+            cuadro.Transform.Rotation = Mathx.Euler(0f, 0f, 30f);
+            var r = cuadro.AddComponent<MeshRenderer>();
+            r.Mesh = Cuadrado(3f, 0f, haciaMenosZ: true);
+            r.Materials = [new Material("blanco", ShaderKind.Unlit) { Color = Rgba.White }];
+        }, 3, 3).cuadros[3];
+        int grises = 0;
+        for (int y = 60; y < 300; y++)
+            for (int x = 160; x < 480; x++)
+                if (Brillo(c[x, y]) is > 40 and < 215) grises++;
+        if (msaa)
+        {
+            Skip.If(grises == 0, "the display gave the window no multisampling");
+            Assert.True(grises > 40, $"{grises} blended edge pixels");
+        }
+        else Assert.Equal(0, grises);
+    }
+
+    /// <summary>
+    /// A mirror at z = 0 seen from z = −5; behind the camera a wall at z = −20, red left of x = 5
+    /// and green right of it; the probe stands off to the side at x = 10. Looked up from the
+    /// probe, the mirror's centre shows the green wall straight behind the probe; with box
+    /// projection (the box's back wall on the wall) it shows what lies behind the mirror's own
+    /// point, the red; a probe that leaves the green layer out shows the sky there instead.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false, false, "verde")]
+    [InlineData(true, false, "rojo")]
+    [InlineData(false, true, "cielo")]
+    public void LaSondaConCajaMiraDesdeElPuntoYSuMascaraDejaCapasFuera(bool caja, bool sinVerde, string esperado)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        const int capaVerde = 5;
+        var c = Correr(s =>
+        {
+            var camara = s.CreateObject("camara");
+            camara.AddComponent<Camera>().FarClip = 100f;
+            camara.Transform.Position = new Vec3(0, 0, -5);
+            var espejo = s.CreateObject("espejo").AddComponent<MeshRenderer>();
+            espejo.Mesh = Cuadrado(3f, 0f, haciaMenosZ: true);
+            espejo.Materials = [new Material("espejo") { Color = Rgba.White, Metallic = 1f, Glossiness = 1f }];
+            void Pared(string nombre, float x, Rgba color, int capa)
+            {
+                var o = s.CreateObject(nombre);
+                o.Layer = capa;
+                o.Transform.Position = new Vec3(x, 0, 0);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = Cuadrado(20f, -20f, haciaMenosZ: false);
+                r.Materials = [new Material(nombre, ShaderKind.Unlit) { Color = color }];
+            }
+            Pared("rojo", -15f, new Rgba(1f, 0f, 0f, 1f), 0);
+            Pared("verde", 25f, new Rgba(0f, 1f, 0f, 1f), capaVerde);
+            var sonda = s.CreateObject("sonda");
+            sonda.Transform.Position = new Vec3(10, 0, -1);
+            var rp = sonda.AddComponent<ReflectionProbe>();
+            rp.FarClip = 100f;
+            rp.BoxProjection = caja;
+            rp.Size = new Vec3(60, 40, 38);
+            if (sinVerde) rp.CullingMask = ~(1 << capaVerde);
+            rp.RenderProbe();
+        }, 8, 8).cuadros[8][320, 180];
+        string visto = c switch
+        {
+            { R: > 150, G: < 80, B: < 80 } => "rojo",
+            { G: > 150, R: < 80, B: < 80 } => "verde",
+            { B: > 100 } when c.B > c.R => "cielo",
+            _ => c.ToString(),
+        };
+        Assert.Equal(esperado, visto);
+    }
+
+    /// <summary>Frames that draw a probe face in twelve, by refresh mode and slicing, with or without a request.</summary>
+    [SkippableTheory]
+    [InlineData(ReflectionProbeRefreshMode.ViaScripting, ReflectionProbeTimeSlicing.IndividualFaces, false, 0)]
+    [InlineData(ReflectionProbeRefreshMode.ViaScripting, ReflectionProbeTimeSlicing.IndividualFaces, true, 6)]
+    [InlineData(ReflectionProbeRefreshMode.ViaScripting, ReflectionProbeTimeSlicing.NoTimeSlicing, true, 1)]
+    [InlineData(ReflectionProbeRefreshMode.OnAwake, ReflectionProbeTimeSlicing.IndividualFaces, false, 6)]
+    [InlineData(ReflectionProbeRefreshMode.EveryFrame, ReflectionProbeTimeSlicing.IndividualFaces, false, 12)]
+    [InlineData(ReflectionProbeRefreshMode.EveryFrame, ReflectionProbeTimeSlicing.AllFacesAtOnce, false, 12)]
+    public void LaSondaSeCapturaSegunSuModo(ReflectionProbeRefreshMode modo, ReflectionProbeTimeSlicing reparto, bool pedida, int cuadrosConCara)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (stats, _) = Correr(s =>
+        {
+            var camara = s.CreateObject("camara");
+            camara.AddComponent<Camera>().FarClip = 100f;
+            var caja = s.CreateObject("caja").AddComponent<MeshRenderer>();
+            caja.Mesh = Cuadrado(3f, 10f, haciaMenosZ: true);
+            caja.Materials = [new Material("gris")];
+            var rp = s.CreateObject("sonda").AddComponent<ReflectionProbe>();
+            rp.RefreshMode = modo;
+            rp.TimeSlicing = reparto;
+            if (pedida) rp.RenderProbe();
+        }, 12);
+        Assert.Equal(12, stats.Count);
+        Assert.Equal(cuadrosConCara, stats.Count(st => st.ProbeDrawCalls > 0));
+        // A face draws the sky at least; all six at once draw six skies.
+        if (reparto != ReflectionProbeTimeSlicing.IndividualFaces && cuadrosConCara > 0)
+            Assert.True(stats.Max(st => st.ProbeDrawCalls) >= 6);
+    }
+
+    /// <summary>A rolling 1 km terrain seen from 60 m up: the LOD bias keeps finer chunk levels farther out.</summary>
+    [SkippableFact]
+    public void ElSesgoDeDetalleAfinaElTerrenoLejano()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var calidad = new Calidad();
+        QualitySettings.Shadows = ShadowQuality.Disable;
+        var datos = new TerrainData(257, 16, 1, new Vec3(1000, 120, 1000));
+        for (int r = 0; r < 257; r++)
+            for (int c = 0; c < 257; c++)
+                datos.Heights[r * 257 + c] = 0.5f + 0.25f * MathF.Sin(r * 0.21f) * MathF.Cos(c * 0.17f);
+        Array.Fill(datos.Alphamaps, 1f);
+        int Triangulos(float sesgo)
+        {
+            QualitySettings.LodBias = sesgo;
+            var (stats, _) = Correr(s =>
+            {
+                var camara = s.CreateObject("camara");
+                camara.AddComponent<Camera>().FarClip = 2000f;
+                camara.Transform.Position = new Vec3(500, 120, 0);
+                camara.Transform.Rotation = Mathx.Euler(15f, 0f, 0f);
+                s.CreateObject("terreno").AddComponent<Terrain>().Data = datos;
+            }, 2);
+            return stats[^1].Triangles;
+        }
+        int medio = Triangulos(0.5f), uno = Triangulos(1f), tres = Triangulos(3f);
+        Assert.True(medio < uno && uno < tres, $"triangles at bias 0.5, 1, 3: {medio}, {uno}, {tres}");
+    }
 }

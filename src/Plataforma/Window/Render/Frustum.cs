@@ -27,15 +27,19 @@ internal struct Frustum
     }
 
     /// <summary>An orthographic box around <paramref name="center"/>: half sizes across, and a depth range along f.</summary>
-    public static Frustum Box(Vec3 center, Vec3 f, Vec3 r, Vec3 u, float half, float back, float front)
+    public static Frustum Box(Vec3 center, Vec3 f, Vec3 r, Vec3 u, float half, float back, float front) =>
+        Box(center, f, r, u, half, half, back, front);
+
+    /// <summary>An orthographic box with its own half sizes along r and u.</summary>
+    public static Frustum Box(Vec3 center, Vec3 f, Vec3 r, Vec3 u, float halfR, float halfU, float back, float front)
     {
         var fr = new Frustum();
         Plane(f, center - f * back, out fr.n0, out fr.d0);
         Plane(-f, center + f * front, out fr.n1, out fr.d1);
-        Plane(r, center - r * half, out fr.n2, out fr.d2);
-        Plane(-r, center + r * half, out fr.n3, out fr.d3);
-        Plane(u, center - u * half, out fr.n4, out fr.d4);
-        Plane(-u, center + u * half, out fr.n5, out fr.d5);
+        Plane(r, center - r * halfR, out fr.n2, out fr.d2);
+        Plane(-r, center + r * halfR, out fr.n3, out fr.d3);
+        Plane(u, center - u * halfU, out fr.n4, out fr.d4);
+        Plane(-u, center + u * halfU, out fr.n5, out fr.d5);
         return fr;
     }
 

@@ -104,31 +104,79 @@ internal sealed unsafe class GpuMeshes : IDisposable
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var pieces = new List<GpuPiece>();
-            int[] tris = mesh.GetTriangles(s);
+            int[] tris = ByArea(mesh.Vertices, mesh.GetTriangles(s), out int[] areaEnds);
             int start = 0;
-            while (start < tris.Length)
+            foreach (int areaEnd in areaEnds)
             {
-                // Gather triangles until the piece's vertices would overflow 16 bits.
-                Array.Fill(remap, -1, 0, mesh.VertexCount);
-                var used = new List<int>();
-                int end = start;
-                while (end < tris.Length)
+                while (start < areaEnd)
                 {
-                    int fresh = 0;
-                    for (int k = 0; k < 3; k++) if (remap[tris[end + k]] < 0) fresh++;
-                    if (used.Count + fresh > MaxVertices) break;
-                    for (int k = 0; k < 3; k++)
+                    // Gather triangles until the piece's vertices would overflow 16 bits.
+                    Array.Fill(remap, -1, 0, mesh.VertexCount);
+                    var used = new List<int>();
+                    int end = start;
+                    while (end < areaEnd)
                     {
-                        int v = tris[end + k];
-                        if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
+                        int fresh = 0;
+                        for (int k = 0; k < 3; k++) if (remap[tris[end + k]] < 0) fresh++;
+                        if (used.Count + fresh > MaxVertices) break;
+                        for (int k = 0; k < 3; k++)
+                        {
+                            int v = tris[end + k];
+                            if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
+                        }
+                        end += 3;
                     }
-                    end += 3;
+                    pieces.Add(Build(mesh, tris, start, end, used));
+                    start = end;
                 }
-                pieces.Add(Build(mesh, tris, start, end, used));
-                start = end;
             }
             e.SubMeshes[s] = pieces.ToArray();
         }
+    }
+
+    /// <summary>Side of the ground squares a wide mesh is cut along, in its own metres.</summary>
+    public const float AreaSide = 128f;
+    const int MinTrianglesToCut = 2048;
+
+    /// <summary>
+    /// A wide mesh (a district's streets, a town's buildings) is cut into ground squares, so a
+    /// view, a shadow cascade or a reflection face draws the squares it sees and not the whole
+    /// district. Answers the triangles grouped square by square, with where each group ends.
+    /// </summary>
+    static int[] ByArea(Vec3[] v, int[] tris, out int[] ends)
+    {
+        int n = tris.Length / 3;
+        ends = [tris.Length];
+        if (n < MinTrianglesToCut) return tris;
+        float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+        foreach (int i in tris)
+        {
+            x0 = MathF.Min(x0, v[i].X); x1 = MathF.Max(x1, v[i].X);
+            z0 = MathF.Min(z0, v[i].Z); z1 = MathF.Max(z1, v[i].Z);
+        }
+        int cols = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / AreaSide)), rows = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / AreaSide));
+        if (cols * rows == 1) return tris;
+        var area = new int[n];
+        var counts = new int[cols * rows + 1];
+        for (int t = 0; t < n; t++)
+        {
+            Vec3 c = (v[tris[3 * t]] + v[tris[3 * t + 1]] + v[tris[3 * t + 2]]) / 3f;
+            int cx = Math.Clamp((int)((c.X - x0) / AreaSide), 0, cols - 1), cz = Math.Clamp((int)((c.Z - z0) / AreaSide), 0, rows - 1);
+            area[t] = cz * cols + cx;
+            counts[area[t] + 1]++;
+        }
+        for (int a = 0; a < cols * rows; a++) counts[a + 1] += counts[a];
+        var sorted = new int[tris.Length];
+        var next = (int[])counts.Clone();
+        for (int t = 0; t < n; t++)
+        {
+            int at = 3 * next[area[t]]++;
+            sorted[at] = tris[3 * t]; sorted[at + 1] = tris[3 * t + 1]; sorted[at + 2] = tris[3 * t + 2];
+        }
+        var list = new List<int>();
+        for (int a = 0; a < cols * rows; a++) if (counts[a + 1] > counts[a]) list.Add(3 * counts[a + 1]);
+        ends = list.ToArray();
+        return sorted;
     }
 
     /// <summary>A piece of the triangles [start, end) over the vertices <paramref name="used"/>, or over all of them.</summary>

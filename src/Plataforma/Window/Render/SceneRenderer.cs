@@ -10,15 +10,18 @@ public struct FrameStats
     public int DrawCalls;
     public int Triangles;
     public int ShadowDrawCalls;
+    /// <summary>Shadow maps drawn this frame: one per cascade.</summary>
+    public int ShadowPasses;
     public int Culled;
     /// <summary>Draw calls of the reflection probe's capture this frame.</summary>
     public int ProbeDrawCalls;
+    public int ProbeTriangles;
     /// <summary>CPU time spent issuing the 3-D frame, in milliseconds.</summary>
     public double DrawMs;
 }
 
 /// <summary>
-/// Draws a scene from a camera: sun shadows in two cascades, the procedural sky, opaque meshes,
+/// Draws a scene from a camera: sun shadows in one to four cascades, the procedural sky, opaque meshes,
 /// the terrain by chunks and levels of detail, then transparent meshes back to front. The world
 /// is left-handed and the GPU's frame right-handed: every model matrix and the camera carry a z
 /// flip. The picture is unchanged by it, so the world's clockwise front faces stay clockwise on
@@ -37,8 +40,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public RL.Shader Shader;
         public RL.Material Material;
-        public int CamPos, SunDir, SunColor, Sky, Horizon, Ground, Ambient, FogColor, FogParams, LightVP0, LightVP1, ShadowParams;
-        public int Surface, EmissionCut, Unlit;
+        public int CamPos, SunDir, SunColor, Sky, Horizon, Ground, Ambient, FogColor, FogParams, ShadowParams, Receive;
+        public readonly int[] LightVP = new int[MaxCascades];
+        public int Surface, EmissionCut, Unlit, ProbePos, ProbeBoxMin, ProbeBoxMax;
         public int TileX, TileZ, Smooth, BasemapDistance, Reflections;
 
         public Program(string vs, string fs)
@@ -47,9 +51,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int L(string n) => GetShaderLocation(Shader, n);
             CamPos = L("camPos"); SunDir = L("sunDir"); SunColor = L("sunColor"); Sky = L("skyColor");
             Horizon = L("horizonColor"); Ground = L("groundColor"); Ambient = L("ambientIntensity");
-            FogColor = L("fogColor"); FogParams = L("fogParams"); LightVP0 = L("lightVP0"); LightVP1 = L("lightVP1");
-            ShadowParams = L("shadowParams"); Surface = L("surface"); EmissionCut = L("emissionCut"); Unlit = L("unlit");
-            Reflections = L("reflections");
+            FogColor = L("fogColor"); FogParams = L("fogParams");
+            ShadowParams = L("shadowParams"); Receive = L("receiveShadows");
+            Surface = L("surface"); EmissionCut = L("emissionCut"); Unlit = L("unlit");
+            Reflections = L("reflections"); ProbePos = L("probePos"); ProbeBoxMin = L("probeBoxMin"); ProbeBoxMax = L("probeBoxMax");
+            for (int c = 0; c < MaxCascades; c++)
+            {
+                LightVP[c] = L("lightVP" + c);
+                // The shadow maps sit on texture units of their own, past the material's maps.
+                int unit = ShadowUnit + c, sampler = L("shadowMap" + c);
+                if (sampler >= 0) SetShaderValue(Shader, sampler, unit, RL.ShaderUniformDataType.Int);
+            }
             Shader.Locs[(int)RL.ShaderLocationIndex.MapCubemap] = L("envMap");
             TileX = L("tileX"); TileZ = L("tileZ"); Smooth = L("smooth4"); BasemapDistance = L("basemapDistance");
             Shader.Locs[(int)RL.ShaderLocationIndex.MapRoughness] = L("texture3");
@@ -85,12 +97,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<(float distance, MeshRenderer renderer, int subMesh)> transparent = new(256);
     readonly Comparison<(float distance, MeshRenderer renderer, int subMesh)> farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
 
-    const int Cascades = 2;
-    readonly uint[] shadowFbo = new uint[Cascades];
-    readonly RL.Texture2D[] shadowTex = new RL.Texture2D[Cascades];
-    readonly Matrix4x4[] lightVP = new Matrix4x4[Cascades];
-    int shadowSize;
-    bool shadowsThisFrame;
+    public const int MaxCascades = 4;
+    /// <summary>First texture unit of the shadow maps: the material's maps use units 0–11.</summary>
+    const int ShadowUnit = 12;
+    readonly uint[] shadowFbo = new uint[MaxCascades];
+    readonly RL.Texture2D[] shadowTex = new RL.Texture2D[MaxCascades];
+    readonly Matrix4x4[] lightVP = new Matrix4x4[MaxCascades];
+    int shadowSize, shadowMaps, cascades;
+    bool shadowsThisFrame, softShadows;
     string? skyName;
     Material? skyMaterial;
 
@@ -123,7 +137,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         pixelsPerMetre = height / (2f * MathF.Tan(camera.FieldOfView * 0.5f * Mathx.Deg2Rad));
         PrepareShadows(rs, eye, f, r, u, camera, aspect);
         SetEnvironment(rs, eye, shadowsThisFrame, probeReady);
+        BindShadowMaps(shadowsThisFrame);
+        // The window's samples stay for the GUI; a camera may draw the world without them.
+        if (!camera.AllowMsaa) Gl.Multisample(false);
         RenderView(eye, f, r, u, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip, camera.CullingMask, full: true);
+        if (!camera.AllowMsaa) Gl.Multisample(true);
+        BindShadowMaps(false);
         Stats.DrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
@@ -158,9 +177,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- reflection probe ---------------------------------------------------------------
 
-    ReflectionProbe? probe;
+    ReflectionProbe? probe, probeKnown;
+    /// <summary>Where the probe stood for the capture being drawn, and for the one the view reflects.</summary>
+    Vec3 capturingAt, capturedAt;
+    /// <summary>Pieces smaller than this on a probe face, in texels across, are not drawn into it.</summary>
+    const float ProbeSmallestPixels = 2f;
+    /// <summary>Limits of the view being drawn: a distance from the eye, and a least size on screen in pixels.</summary>
+    float detailFar = float.MaxValue, detailPixels;
+    Vec3 detailEye;
     int probeRequestsSeen, probeFace = -1, probeSize;
-    bool probeReady;
+    bool probeReady, capturing;
     uint probeFbo, probeDepth;
     RL.Texture2D probeCube, blackCube;
 
@@ -173,22 +199,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
     ];
 
     /// <summary>
-    /// A new render request of the scene's probe starts a capture; each frame then renders one
-    /// face (or all six when the probe does not slice its work) from where the probe stands.
+    /// A new render request of the scene's probe starts a capture (so does a probe refreshed on
+    /// awake when first seen, and one refreshed every frame whenever the last capture is done);
+    /// each frame then renders one face (or all six when the probe does not slice its work) from
+    /// where the probe stood when the capture began.
     /// </summary>
     void CaptureProbeFace(RenderSettings rs)
     {
         if (probe == null || !QualitySettings.RealtimeReflectionProbes) return;
+        if (probe != probeKnown)
+        {
+            // Another probe (a reloaded scene): the old capture shows another place.
+            probeKnown = probe;
+            probeReady = false;
+            probeFace = probe.RefreshMode == ReflectionProbeRefreshMode.ViaScripting ? -1 : 0;
+            probeRequestsSeen = probe.RefreshMode == ReflectionProbeRefreshMode.ViaScripting ? 0 : probe.RenderRequests;
+        }
         if (probe.RenderRequests != probeRequestsSeen)
         {
             probeRequestsSeen = probe.RenderRequests;
             if (probeFace < 0) probeFace = 0;
         }
+        if (probeFace < 0 && probe.RefreshMode == ReflectionProbeRefreshMode.EveryFrame) probeFace = 0;
         if (probeFace < 0) return;
+        if (probeFace == 0) capturingAt = probe.Transform.Position;
         EnsureProbeTarget(Math.Clamp(probe.Resolution, 16, 2048));
         var kept = Stats;
         int faces = probe.TimeSlicing == ReflectionProbeTimeSlicing.IndividualFaces ? 1 : 6;
-        Vec3 eye = probe.Transform.Position;
+        Vec3 eye = capturingAt;
+        // The terrain's detail for a face of this size, not for the player's view; what lies past
+        // the far clip in the face's corners, or would cover less than a couple of texels, is left out.
+        pixelsPerMetre = probeSize * 0.5f;
+        float far = MathF.Max(1f, probe.FarClip);
+        detailFar = far;
+        detailPixels = ProbeSmallestPixels;
+        detailEye = eye;
+        capturing = true;
         // No shadows and no reflections of itself inside the capture.
         shadowsThisFrame = false;
         SetEnvironment(rs, eye, shadows: false, reflections: false);
@@ -201,16 +247,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.Rlgl.EnableFramebuffer(probeFbo);
             RL.Rlgl.Viewport(0, 0, probeSize, probeSize);
             RL.Rlgl.ClearScreenBuffers();
-            RenderView(eye, f, r, u, 90f, 1f, 0.3f, MathF.Max(1f, probe.FarClip), ~0, full: false);
+            RenderView(eye, f, r, u, 90f, 1f, 0.3f, far, probe.CullingMask, full: false);
             RL.Rlgl.DisableFramebuffer();
             RL.Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
         }
+        detailFar = float.MaxValue;
+        detailPixels = 0f;
+        capturing = false;
         if (probeFace >= 6)
         {
             probeFace = -1;
             probeReady = true;
+            capturedAt = capturingAt;
         }
-        Stats = kept with { ProbeDrawCalls = Stats.DrawCalls - kept.DrawCalls };
+        Stats = kept with { ProbeDrawCalls = Stats.DrawCalls - kept.DrawCalls, ProbeTriangles = Stats.Triangles - kept.Triangles };
     }
 
     void EnsureProbeTarget(int size)
@@ -257,7 +307,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    RL.Texture2D ReflectionCube => probeReady ? probeCube : BlackCube;
+    /// <summary>
+    /// The capture for the player's view. Inside the capture the cube is the target being drawn:
+    /// sampling it there too, even in a branch never taken, makes the GL wait for every draw.
+    /// </summary>
+    RL.Texture2D ReflectionCube => probeReady && !capturing ? probeCube : BlackCube;
 
     void Collect(Scene scene)
     {
@@ -304,7 +358,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vec3 sunCol = rs.Sun is { } s2 && s2.Enabled ? V(s2.Color) * s2.Intensity : Vec3.Zero;
         var fog = new Vec3(rs.FogStart, rs.FogEnd, rs.Fog && rs.FogMode == FogMode.Linear ? 1 : 0);
         float texel = shadowSize > 0 ? 1f / shadowSize : 0;
-        var shadowParams = new Vector4(ShadowSplit, rs.Sun?.ShadowStrength ?? 0, texel, shadows ? 1 : 0);
+        // cascades in use (0 for none), strength, texel size, 1 for a 3×3 filter or 0 for one tap
+        var shadowParams = new Vector4(shadows ? cascades : 0, rs.Sun?.ShadowStrength ?? 0, texel, softShadows ? 1 : 0);
+        // Box projection: the reflected ray is followed to the probe's box and looked up from where
+        // the capture was drawn; a zero box looks the ray up as if the world were far away.
+        bool box = reflections && probe is { BoxProjection: true };
+        Vec3 half = box ? Vec3.Abs(probe!.Size) * 0.5f : Vec3.Zero;
         foreach (var p in environmentPrograms)
         {
             p.Set(p.CamPos, ToGpu(eye));
@@ -317,9 +376,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             p.Set(p.FogColor, V(rs.FogColor));
             p.Set(p.FogParams, fog);
             p.Set(p.ShadowParams, shadowParams);
-            p.Set(p.LightVP0, lightVP[0]);
-            p.Set(p.LightVP1, lightVP[1]);
+            for (int c = 0; c < cascades; c++) p.Set(p.LightVP[c], lightVP[c]);
             p.Set(p.Reflections, reflections ? 1f : 0f);
+            p.Set(p.ProbePos, ToGpu(capturedAt));
+            p.Set(p.ProbeBoxMin, ToGpu(capturedAt) - half);
+            p.Set(p.ProbeBoxMax, ToGpu(capturedAt) + half);
         }
     }
 
@@ -437,7 +498,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m.Maps[0].Texture = textures.Get(mat.MainTexture);
         var (cr, cg, cb, ca) = mat.Color.ToBytes();
         m.Maps[0].Color = new RL.Color(cr, cg, cb, ca);
-        BindShadows(ref m, receive);
+        p.Set(p.Receive, receive ? 1f : 0f);
         m.Maps[(int)RL.MaterialMapIndex.Cubemap].Texture = ReflectionCube;
         p.Set(p.Surface, new Vector4(mat.Tiling.X, mat.Tiling.Y, mat.Metallic, mat.Glossiness));
         p.Set(p.EmissionCut, new Vector4(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B, mat.AlphaCutoff));
@@ -447,7 +508,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var gpuModel = ToGpu(world);
         foreach (var piece in pieces)
         {
-            if (!view.Visible(piece.LocalBounds.Transformed(world))) { Stats.Culled++; continue; }
+            var b = piece.LocalBounds.Transformed(world);
+            if (!view.Visible(b) || TooFarOrSmall(b)) { Stats.Culled++; continue; }
             DrawMesh(piece.Mesh, m, gpuModel);
             Stats.DrawCalls++;
             Stats.Triangles += piece.Mesh.TriangleCount;
@@ -455,11 +517,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cullOff) RL.Rlgl.EnableBackfaceCulling();
     }
 
-    void BindShadows(ref RL.Material m, bool receive)
+    /// <summary>Puts this frame's shadow maps on their units for the view, or takes them off before they are drawn into again.</summary>
+    void BindShadowMaps(bool on)
     {
-        bool on = receive && shadowsThisFrame;
-        m.Maps[1].Texture = on ? shadowTex[0] : default;
-        m.Maps[2].Texture = on ? shadowTex[1] : default;
+        RL.Rlgl.DrawRenderBatchActive();
+        for (int c = 0; c < MaxCascades; c++)
+        {
+            RL.Rlgl.ActiveTextureSlot(ShadowUnit + c);
+            if (on && c < cascades) RL.Rlgl.EnableTexture(shadowTex[c].Id);
+            else RL.Rlgl.DisableTexture();
+        }
+        RL.Rlgl.ActiveTextureSlot(0);
     }
 
     // ---- terrain -----------------------------------------------------------------------
@@ -493,7 +561,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m.Maps[0].Texture = textures.Get(tc.Splat);
             var (cr, cg, cb, ca) = (tr.MaterialTemplate?.Color ?? Rgba.White).ToBytes();
             m.Maps[0].Color = new RL.Color(cr, cg, cb, ca);
-            BindShadows(ref m, true);
+            p.Set(p.Receive, 1f);
             m.Maps[(int)RL.MaterialMapIndex.Cubemap].Texture = ReflectionCube;
             Vector4 tx = Vector4.One * 10, tz = Vector4.One * 10, sm = Vector4.Zero;
             for (int l = 0; l < 4; l++)
@@ -522,8 +590,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = tc.Bounds[c];
             var wb = new Bounds(b.Center + origin, b.Extents);
-            if (!view.Visible(wb)) { if (!shadow) Stats.Culled++; continue; }
-            int level = tc.LevelFor(c, Distance(wb, eye), pixelsPerMetre, tr.HeightmapPixelError);
+            if (!view.Visible(wb) || (!shadow && TooFarOrSmall(wb))) { if (!shadow) Stats.Culled++; continue; }
+            // A bias above 1 keeps the finer levels out to that many times the distance.
+            int level = tc.LevelFor(c, Distance(wb, eye) / MathF.Max(0.01f, QualitySettings.LodBias), pixelsPerMetre, tr.HeightmapPixelError);
             // The shadow map is coarser than the screen: one level coarser is plenty.
             if (shadow) level = Math.Min(level + 1, 4);
             foreach (var piece in meshes.Pieces(tc.MeshFor(c, level), 0))
@@ -535,6 +604,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Past the view's distance limit, or under its least size; the player's view has neither.</summary>
+    bool TooFarOrSmall(in Bounds b)
+    {
+        if (detailPixels <= 0f && detailFar == float.MaxValue) return false;
+        float d = Distance(b, detailEye);
+        return d > detailFar || b.Extents.Length() * 2f * pixelsPerMetre < detailPixels * d;
+    }
+
     static float Distance(in Bounds b, Vec3 p)
     {
         Vec3 d = Vec3.Max(Vec3.Zero, Vec3.Abs(p - b.Center) - b.Extents);
@@ -543,13 +620,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- shadows -----------------------------------------------------------------------
 
-    float ShadowSplit => QualitySettings.ShadowDistance * 0.25f;
+    /// <summary>Where each cascade ends, as a share of the shadow distance, for one to four cascades.</summary>
+    static readonly float[][] CascadeEnds =
+    [
+        [1f],
+        [0.25f, 1f],
+        [0.1f, 0.3f, 1f],
+        [0.067f, 0.2f, 0.467f, 1f],
+    ];
 
     void PrepareShadows(RenderSettings rs, Vec3 eye, Vec3 f, Vec3 r, Vec3 u, Camera camera, float aspect)
     {
+        cascades = 0;
         shadowsThisFrame = rs.Sun is { Enabled: true, Shadows: not LightShadows.None } && QualitySettings.Shadows != ShadowQuality.Disable
                            && QualitySettings.ShadowDistance > 0;
         if (!shadowsThisFrame) return;
+        softShadows = rs.Sun!.Shadows == LightShadows.Soft && QualitySettings.Shadows == ShadowQuality.All;
+        cascades = Math.Clamp(QualitySettings.ShadowCascades, 1, MaxCascades);
+        bool stable = QualitySettings.ShadowProjection == ShadowProjection.StableFit;
         int size = QualitySettings.ShadowResolution switch
         {
             ShadowResolution.Low => 512,
@@ -557,45 +645,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowResolution.High => 2048,
             _ => 4096,
         };
-        EnsureShadowMaps(size);
-        Vec3 lf = rs.Sun!.Direction;
+        EnsureShadowMaps(size, cascades);
+        Vec3 lf = rs.Sun.Direction;
         Vec3 lr = Vec3.Cross(MathF.Abs(lf.Y) > 0.99f ? Vec3.UnitZ : Vec3.UnitY, lf);
         lr = Vec3.Normalize(lr);
         Vec3 lu = Vec3.Cross(lf, lr);
         float tv = MathF.Tan(camera.FieldOfView * 0.5f * Mathx.Deg2Rad), th = tv * aspect;
-        float near = camera.NearClip;
-        Span<float> splits = [near, ShadowSplit, QualitySettings.ShadowDistance];
-        for (int c = 0; c < Cascades; c++)
+        var ends = CascadeEnds[cascades - 1];
+        float a = camera.NearClip;
+        for (int c = 0; c < cascades; c++)
         {
-            // A sphere around the slice of the view, so the box does not change with the camera's turn.
-            float a = splits[c], b = splits[c + 1];
-            float mid = (a + b) * 0.5f;
-            Vec3 center = eye + f * mid;
-            float corner = MathF.Sqrt(th * th + tv * tv);
-            float radius = MathF.Sqrt(MathF.Pow((b - a) * 0.5f, 2) + MathF.Pow(b * corner, 2));
-            radius = MathF.Ceiling(radius);
-            // Snap the centre to whole texels of the light's grid so edges do not crawl.
-            float texel = 2 * radius / size;
-            float x = MathF.Floor(Vec3.Dot(center, lr) / texel) * texel;
-            float y = MathF.Floor(Vec3.Dot(center, lu) / texel) * texel;
-            float z = Vec3.Dot(center, lf);
-            center = lr * x + lu * y + lf * z;
+            float b = MathF.Max(a + 0.01f, ends[c] * QualitySettings.ShadowDistance);
+            var (center, halfR, halfU, front) = stable ? StableFit(eye, f, a, b, th, tv, size, lr, lu, lf) : CloseFit(eye, f, r, u, a, b, th, tv, lr, lu, lf);
             const float back = 800f;
             Vec3 lightEye = center - lf * back;
             var lightView = RL.Raymath.MatrixLookAt(ToGpu(lightEye), ToGpu(center), ToGpu(lu));
-            var lightProj = RL.Raymath.MatrixOrtho(-radius, radius, -radius, radius, 1, back + radius);
+            var lightProj = RL.Raymath.MatrixOrtho(-halfR, halfR, -halfU, halfU, 1, back + front);
             lightVP[c] = RL.Raymath.MatrixMultiply(lightView, lightProj);
-            var box = Frustum.Box(center, lf, lr, lu, radius, back, radius);
+            var box = Frustum.Box(center, lf, lr, lu, halfR, halfU, back, front);
             RenderShadowMap(c, lightView, lightProj, box, eye);
+            a = b;
         }
     }
 
-    void EnsureShadowMaps(int size)
+    /// <summary>
+    /// A square around the sphere of the view's slice, its centre snapped to whole texels of the
+    /// light's grid: the map neither changes size with the camera's turn nor slides under it, so
+    /// shadow edges keep still.
+    /// </summary>
+    static (Vec3 center, float halfR, float halfU, float front) StableFit(Vec3 eye, Vec3 f, float a, float b, float th, float tv, int size, Vec3 lr, Vec3 lu, Vec3 lf)
     {
-        if (shadowSize == size) return;
+        Vec3 center = eye + f * ((a + b) * 0.5f);
+        float corner = MathF.Sqrt(th * th + tv * tv);
+        float radius = MathF.Ceiling(MathF.Sqrt(MathF.Pow((b - a) * 0.5f, 2) + MathF.Pow(b * corner, 2)));
+        float texel = 2 * radius / size;
+        float x = MathF.Floor(Vec3.Dot(center, lr) / texel) * texel;
+        float y = MathF.Floor(Vec3.Dot(center, lu) / texel) * texel;
+        center = lr * x + lu * y + lf * Vec3.Dot(center, lf);
+        return (center, radius, radius, radius);
+    }
+
+    /// <summary>The tightest box of the light around the slice's eight corners: sharper, but it moves with every turn.</summary>
+    static (Vec3 center, float halfR, float halfU, float front) CloseFit(Vec3 eye, Vec3 f, Vec3 r, Vec3 u, float a, float b, float th, float tv, Vec3 lr, Vec3 lu, Vec3 lf)
+    {
+        Vec3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            float d = (k & 4) == 0 ? a : b;
+            Vec3 p = eye + f * d + r * (((k & 1) == 0 ? -th : th) * d) + u * (((k & 2) == 0 ? -tv : tv) * d);
+            var l = new Vec3(Vec3.Dot(p, lr), Vec3.Dot(p, lu), Vec3.Dot(p, lf));
+            lo = Vec3.Min(lo, l);
+            hi = Vec3.Max(hi, l);
+        }
+        Vec3 mid = (lo + hi) * 0.5f, half = (hi - lo) * 0.5f;
+        return (lr * mid.X + lu * mid.Y + lf * mid.Z, MathF.Max(half.X, 0.5f), MathF.Max(half.Y, 0.5f), MathF.Max(half.Z, 0.5f));
+    }
+
+    void EnsureShadowMaps(int size, int count)
+    {
+        if (shadowSize == size && shadowMaps >= count) return;
         ReleaseShadowMaps();
         shadowSize = size;
-        for (int c = 0; c < Cascades; c++)
+        shadowMaps = count;
+        for (int c = 0; c < count; c++)
         {
             uint fbo = RL.Rlgl.LoadFramebuffer();
             uint tex = RL.Rlgl.LoadTextureDepth(size, size, false);
@@ -610,6 +722,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void RenderShadowMap(int c, Matrix4x4 view, Matrix4x4 proj, in Frustum box, Vec3 eye)
     {
+        Stats.ShadowPasses++;
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableFramebuffer(shadowFbo[c]);
         RL.Rlgl.Viewport(0, 0, shadowSize, shadowSize);
@@ -661,7 +774,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void ReleaseShadowMaps()
     {
-        for (int c = 0; c < Cascades; c++)
+        for (int c = 0; c < MaxCascades; c++)
         {
             if (shadowFbo[c] != 0) RL.Rlgl.UnloadFramebuffer(shadowFbo[c]);
             if (shadowTex[c].Id != 0) RL.Rlgl.UnloadTexture(shadowTex[c].Id);
@@ -669,6 +782,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             shadowTex[c] = default;
         }
         shadowSize = 0;
+        shadowMaps = 0;
     }
 
     public void Dispose()

@@ -13,13 +13,21 @@ internal static class Shaders
         uniform float ambientIntensity;
         uniform vec3 fogColor;
         uniform vec3 fogParams;     // start, end, on
-        uniform mat4 lightVP0;
+        uniform mat4 lightVP0;      // cascades, nearest first
         uniform mat4 lightVP1;
-        uniform vec4 shadowParams;  // split distance, strength, texel size, on
-        uniform sampler2D texture1; // near cascade
-        uniform sampler2D texture2; // far cascade
+        uniform mat4 lightVP2;
+        uniform mat4 lightVP3;
+        uniform vec4 shadowParams;  // cascades in use (0: no shadows), strength, texel size, soft
+        uniform float receiveShadows;
+        uniform sampler2D shadowMap0;
+        uniform sampler2D shadowMap1;
+        uniform sampler2D shadowMap2;
+        uniform sampler2D shadowMap3;
         uniform samplerCube envMap; // the reflection probe's capture
         uniform float reflections;  // 1 once a capture exists
+        uniform vec3 probePos;      // where the capture was drawn
+        uniform vec3 probeBoxMin;   // its box, for box projection; empty without
+        uniform vec3 probeBoxMax;
 
         vec3 skyAt(vec3 d)
         {
@@ -29,26 +37,40 @@ internal static class Shaders
             return t >= 0.0 ? up : down;
         }
 
-        float cascade(sampler2D map, mat4 vp, vec3 p, float texel)
+        /// How lit p is in one cascade's map, or -1 when p lies outside it.
+        float cascade(sampler2D map, mat4 vp, vec3 p)
         {
             vec4 c = vp * vec4(p, 1.0);
             vec3 s = c.xyz / c.w * 0.5 + 0.5;
-            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return -1.0;
+            if (shadowParams.w < 0.5) return s.z - 0.0015 > texture(map, s.xy).r ? 0.0 : 1.0;
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                    lit += s.z - 0.0015 > texture(map, s.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
+                    lit += s.z - 0.0015 > texture(map, s.xy + vec2(x, y) * shadowParams.z).r ? 0.0 : 1.0;
             return lit / 9.0;
         }
 
         float sunShadow(vec3 p, vec3 n, float dist)
         {
-            if (shadowParams.w < 0.5) return 1.0;
+            if (shadowParams.x < 0.5 || receiveShadows < 0.5) return 1.0;
             vec3 q = p + n * 0.06 * (1.0 + dist * 0.02);
-            float lit = dist < shadowParams.x
-                ? cascade(texture1, lightVP0, q, shadowParams.z)
-                : cascade(texture2, lightVP1, q, shadowParams.z);
-            return mix(1.0, lit, shadowParams.y);
+            // The finest cascade that holds the point.
+            float lit = cascade(shadowMap0, lightVP0, q);
+            if (lit < 0.0 && shadowParams.x > 1.5) lit = cascade(shadowMap1, lightVP1, q);
+            if (lit < 0.0 && shadowParams.x > 2.5) lit = cascade(shadowMap2, lightVP2, q);
+            if (lit < 0.0 && shadowParams.x > 3.5) lit = cascade(shadowMap3, lightVP3, q);
+            return lit < 0.0 ? 1.0 : mix(1.0, lit, shadowParams.y);
+        }
+
+        /// The direction to look the capture up along for a ray from p: with a box, where the ray
+        /// leaves the box as seen from where the capture was drawn.
+        vec3 probeLookup(vec3 p, vec3 rd)
+        {
+            if (probeBoxMax.x <= probeBoxMin.x) return rd;
+            vec3 far = max((probeBoxMax - p) / rd, (probeBoxMin - p) / rd);
+            float t = min(min(far.x, far.y), far.z);
+            return t > 0.0 ? p + rd * t - probePos : rd;
         }
 
         vec3 applyFog(vec3 c, float dist)
@@ -79,7 +101,7 @@ internal static class Shaders
             vec3 rd = reflect(-v, n);
             vec3 env = skyAt(rd) * ambientIntensity;
             // The capture is sharp; rough surfaces keep more of the soft sky.
-            if (reflections > 0.5) env = mix(env, texture(envMap, rd).rgb, gloss * gloss);
+            if (reflections > 0.5) env = mix(env, texture(envMap, probeLookup(p, rd)).rgb, gloss * gloss);
             vec3 c = diffuse + sunColor * specular * fr + env * fr * gloss + emission;
             return applyFog(c, dist);
         }
