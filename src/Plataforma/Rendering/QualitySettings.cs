@@ -21,8 +21,6 @@ public static class QualitySettings
     /// <summary>Above 0 the window asks for multisampling when it opens.</summary>
     public static int AntiAliasing { get; set; }
     public static bool AnisotropicFiltering { get; set; }
-    /// <summary>Scales the distances at which the terrain's chunks drop to coarser levels: 1.5 keeps each level half as far again.</summary>
-    public static float LodBias { get; set; } = 1f;
     public static bool RealtimeReflectionProbes { get; set; } = true;
     /// <summary>0 leaves vertical sync off.</summary>
     public static int VSyncCount { get; set; }

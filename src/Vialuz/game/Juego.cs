@@ -116,7 +116,7 @@ public sealed partial class Juego : Component
         QualitySettings.AntiAliasing = 2;
         QualitySettings.AnisotropicFiltering = true;
         // One sun lights the world: the renderer has no count of per-pixel lights to set.
-        QualitySettings.LodBias = 1.5f;
+        // No level-of-detail groups either, so no bias for them: the terrain's detail follows its own pixel error.
         QualitySettings.RealtimeReflectionProbes = true;
         QualitySettings.VSyncCount = 0;
     }

@@ -31,7 +31,6 @@ public class ArranqueTests
         Assert.False(p.Motor.Screen.AllowSleep);
         Assert.Equal(0.01f, p.Motor.Time.FixedDelta);
         Assert.Equal(140f, QualitySettings.ShadowDistance);
-        Assert.Equal(1.5f, QualitySettings.LodBias);
 
         var mundo = p.Juego.mundo!;
         Assert.Equal("montana", mundo.nombreMapa);

@@ -252,13 +252,13 @@ public class DibujoTests
     /// <summary>The graphics quality a test changes, put back afterwards for the tests that follow.</summary>
     sealed class Calidad : IDisposable
     {
-        readonly (ShadowQuality, ShadowResolution, float, int, ShadowProjection, int, float) antes =
+        readonly (ShadowQuality, ShadowResolution, float, int, ShadowProjection, int) antes =
             (QualitySettings.Shadows, QualitySettings.ShadowResolution, QualitySettings.ShadowDistance, QualitySettings.ShadowCascades,
-             QualitySettings.ShadowProjection, QualitySettings.AntiAliasing, QualitySettings.LodBias);
+             QualitySettings.ShadowProjection, QualitySettings.AntiAliasing);
 
         public void Dispose() =>
             (QualitySettings.Shadows, QualitySettings.ShadowResolution, QualitySettings.ShadowDistance, QualitySettings.ShadowCascades,
-             QualitySettings.ShadowProjection, QualitySettings.AntiAliasing, QualitySettings.LodBias) = antes;
+             QualitySettings.ShadowProjection, QualitySettings.AntiAliasing) = antes;
     }
 
     static float Brillo(Raylib_cs.Color c) => (c.R + c.G + c.B) / 3f;
@@ -494,9 +494,9 @@ public class DibujoTests
             Assert.True(stats.Max(st => st.ProbeDrawCalls) >= 6);
     }
 
-    /// <summary>A rolling 1 km terrain seen from 60 m up: the LOD bias keeps finer chunk levels farther out.</summary>
+    /// <summary>A rolling 1 km terrain seen from 60 m up: a smaller pixel error keeps finer chunk levels farther out.</summary>
     [SkippableFact]
-    public void ElSesgoDeDetalleAfinaElTerrenoLejano()
+    public void ElErrorDePixelesDecideElDetalleDelTerrenoLejano()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
         using var calidad = new Calidad();
@@ -506,20 +506,21 @@ public class DibujoTests
             for (int c = 0; c < 257; c++)
                 datos.Heights[r * 257 + c] = 0.5f + 0.25f * MathF.Sin(r * 0.21f) * MathF.Cos(c * 0.17f);
         Array.Fill(datos.Alphamaps, 1f);
-        int Triangulos(float sesgo)
+        int Triangulos(float error)
         {
-            QualitySettings.LodBias = sesgo;
             var (stats, _) = Correr(s =>
             {
                 var camara = s.CreateObject("camara");
                 camara.AddComponent<Camera>().FarClip = 2000f;
                 camara.Transform.Position = new Vec3(500, 120, 0);
                 camara.Transform.Rotation = Mathx.Euler(15f, 0f, 0f);
-                s.CreateObject("terreno").AddComponent<Terrain>().Data = datos;
+                var t = s.CreateObject("terreno").AddComponent<Terrain>();
+                t.Data = datos;
+                t.HeightmapPixelError = error;
             }, 2);
             return stats[^1].Triangles;
         }
-        int medio = Triangulos(0.5f), uno = Triangulos(1f), tres = Triangulos(3f);
-        Assert.True(medio < uno && uno < tres, $"triangles at bias 0.5, 1, 3: {medio}, {uno}, {tres}");
+        int fino = Triangulos(1f), medio = Triangulos(5f), grueso = Triangulos(20f);
+        Assert.True(fino > medio && medio > grueso, $"triangles at pixel error 1, 5, 20: {fino}, {medio}, {grueso}");
     }
 }

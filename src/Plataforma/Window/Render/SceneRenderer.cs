@@ -591,8 +591,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var b = tc.Bounds[c];
             var wb = new Bounds(b.Center + origin, b.Extents);
             if (!view.Visible(wb) || (!shadow && TooFarOrSmall(wb))) { if (!shadow) Stats.Culled++; continue; }
-            // A bias above 1 keeps the finer levels out to that many times the distance.
-            int level = tc.LevelFor(c, Distance(wb, eye) / MathF.Max(0.01f, QualitySettings.LodBias), pixelsPerMetre, tr.HeightmapPixelError);
+            int level = tc.LevelFor(c, Distance(wb, eye), pixelsPerMetre, tr.HeightmapPixelError);
             // The shadow map is coarser than the screen: one level coarser is plenty.
             if (shadow) level = Math.Min(level + 1, 4);
             foreach (var piece in meshes.Pieces(tc.MeshFor(c, level), 0))
