@@ -93,6 +93,10 @@ public sealed partial class PhysicsWorld
     public float StepSeconds => engine.Time.FixedDelta;
 
     public int BodyCount => bodies.Count;
+    /// <summary>Entries of the library's broad-phase tree (for reports and benchmarks).</summary>
+    public int TreeProxyCount => world?.DynamicTree.Proxies.Count ?? 0;
+    /// <summary>Pairs the broad phase holds as possibly touching; each is looked at every step.</summary>
+    public int PotentialPairCount => world?.DynamicTree.HashSetInfo.Count ?? 0;
     internal List<TerrainShape> Terrains => terrains;
     internal bool HasTriggers => triggerCount > 0;
 
