@@ -79,6 +79,10 @@ public sealed partial class PhysicsWorld
             };
             terrainFilter = new TerrainFilter(this);
             world.BroadPhaseFilter = terrainFilter;
+            // The library's own filter only keeps shapes of one body apart. Pairs where nothing is
+            // dynamic (the terrain or a mesh against a wall, two walls, a kinematic box against a
+            // wall) can never make a contact, yet each would be looked at every step until pruned.
+            world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && (Dynamic(a) || Dynamic(b));
             return world;
         }
     }
@@ -99,6 +103,8 @@ public sealed partial class PhysicsWorld
     public int PotentialPairCount => world?.DynamicTree.HashSetInfo.Count ?? 0;
     internal List<TerrainShape> Terrains => terrains;
     internal bool HasTriggers => triggerCount > 0;
+    /// <summary>The step being taken, for contacts made ahead of time.</summary>
+    internal float StepDt => lastDt;
 
     // ---- registration ----
 
@@ -202,6 +208,21 @@ public sealed partial class PhysicsWorld
         if (needsPrepare) Prepare();
     }
 
+    static bool Dynamic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody: { } b } && b.MotionType == MotionType.Dynamic;
+
+    /// <summary>A new static body sleeps from the start: it never moves, and awake it would keep its pairs alive.</summary>
+    void Asleep(RigidBody b)
+    {
+        if (b.Island is { } island) J.ForceSleepIsland(island);
+    }
+
+    /// <summary>After a body's motion type changes, its tree entries look for their pairs again under the filter.</summary>
+    internal void Refilter(RigidBody b)
+    {
+        if (world == null) return;
+        foreach (var s in b.Shapes) world.DynamicTree.Update(s);
+    }
+
     static Rigidbody? FindRigidbody(GameObject go)
     {
         for (var g = go; g != null; g = g.Parent)
@@ -211,6 +232,16 @@ public sealed partial class PhysicsWorld
 
     void Detach(Collider c)
     {
+        if (c is MeshCollider mc && mc.proxy is { } m)
+        {
+            if (world != null)
+            {
+                world.DynamicTree.RemoveProxy(m);
+                // The body's removal takes its shapes out of the tree, the probe among them.
+                world.DynamicTree.AddProxy(m.probe, false);
+            }
+            mc.proxy = null;
+        }
         if (c.attached is { } rb)
         {
             rb.colliders.Remove(c);
@@ -252,6 +283,7 @@ public sealed partial class PhysicsWorld
             body.Tag = tc;
             SetSurface(body, c);
             c.staticBody = body;
+            Asleep(body);
             var p = new TerrainShape(this, tc, tc.Data, tc.Transform.Position, body);
             tc.proxy = p;
             terrains.Add(p);
@@ -263,10 +295,23 @@ public sealed partial class PhysicsWorld
         Vec3 scale = Abs(c.Transform.LossyScale);
         if (c is MeshCollider mc)
         {
-            if (mc.SharedMesh is not { } mesh) return;
-            if (!MeshShapes(mesh, scale, shapes)) return;
+            if (mc.SharedMesh is not { } mesh || Triangles(mesh, scale) is not { } tm) return;
+            var mbody = J.CreateRigidBody();
+            mbody.MotionType = MotionType.Static;
+            mbody.Tag = c;
+            mbody.Position = c.Transform.Position.J();
+            mbody.Orientation = c.Transform.Rotation.J();
+            SetSurface(mbody, c);
+            c.staticBody = mbody;
+            var m = new MeshShape(this, mc, tm, mbody);
+            mbody.AddShape(m.probe, MassInertiaUpdateMode.Preserve);
+            Asleep(mbody);
+            J.DynamicTree.RemoveProxy(m.probe);
+            mc.proxy = m;
+            J.DynamicTree.AddProxy(m, false);
+            return;
         }
-        else if (Convex(c, Vec3.Zero, Quat.Identity, scale, out var shape, out _, out _)) shapes.Add(shape);
+        if (Convex(c, Vec3.Zero, Quat.Identity, scale, out var shape, out _, out _)) shapes.Add(shape);
         else return;
 
         var sbody = J.CreateRigidBody();
@@ -277,6 +322,7 @@ public sealed partial class PhysicsWorld
         SetSurface(sbody, c);
         sbody.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         c.staticBody = sbody;
+        Asleep(sbody);
     }
 
     static void SetSurface(RigidBody b, Collider c)
@@ -289,15 +335,15 @@ public sealed partial class PhysicsWorld
     static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
     /// <summary>Triangles of every sub-mesh, scaled; they block from their front, as we wind them.</summary>
-    static bool MeshShapes(Mesh mesh, Vec3 scale, List<RigidBodyShape> shapes)
+    static TriangleMesh? Triangles(Mesh mesh, Vec3 scale)
     {
         var src = mesh.Vertices;
-        if (src.Length < 3) return false;
+        if (src.Length < 3) return null;
         var verts = new Vec3[src.Length];
         for (int i = 0; i < src.Length; i++) verts[i] = src[i] * scale;
         int n = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++) n += mesh.GetTriangles(s).Length;
-        if (n == 0) return false;
+        if (n == 0) return null;
         var idx = new int[n];
         int k = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -307,8 +353,7 @@ public sealed partial class PhysicsWorld
             k += t.Length;
         }
         var tm = TriangleMesh.Create<Vec3>(verts, idx.AsSpan(0, k), true);
-        for (int i = 0; i < tm.Indices.Length; i++) shapes.Add(new MeshTriangle(tm, i));
-        return shapes.Count > 0;
+        return tm.Indices.Length > 0 ? tm : null;
     }
 
     /// <summary>A box, capsule or sphere collider as a shape placed in a parent frame; volume for the centre of mass.</summary>
@@ -516,6 +561,7 @@ public sealed partial class PhysicsWorld
     internal static Collider? ColliderOf(IDynamicTreeProxy proxy) => proxy switch
     {
         TerrainShape t => t.collider,
+        MeshShape m => m.collider,
         RigidBodyShape s when s.RigidBody is { } b => ColliderOf(b, s.ShapeId),
         _ => null,
     };

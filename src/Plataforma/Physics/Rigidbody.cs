@@ -99,6 +99,7 @@ public sealed class Rigidbody : Component
             body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
             else body.SetActivationState(true);
+            world.Refilter(body);
         }
     }
 
