@@ -90,11 +90,11 @@ public static class PasosFisica
             var m = Escenario.ConstruirMundo(mapa);
             double construir = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long a0 = GC.GetTotalAllocatedBytes(true);
             long s0 = Stopwatch.GetTimestamp();
             m.Engine.Physics.Prepare();
             double t = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
-            double asignado = (GC.GetAllocatedBytesForCurrentThread() - a0) / 1048576.0;
+            double asignado = (GC.GetTotalAllocatedBytes(true) - a0) / 1048576.0;
             var f = m.Engine.Physics;
             Console.WriteLine($"  {mapa} #{i + 1}: Prepare {t:0.0} ms, {asignado:0.0} MB asignados, {f.TreeProxyCount} entradas del árbol, {f.PotentialPairCount} pares; construir el mundo {construir:0} ms");
             ms.Add(t); mb.Add(asignado); razon.Add(t / construir);

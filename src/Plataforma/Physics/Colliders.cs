@@ -109,6 +109,7 @@ public sealed class MeshCollider : Collider
     /// <summary>Kept for callers that ask; meshes always collide as triangles, and only on static objects.</summary>
     public bool Convex { get => convex; set { convex = value; Changed(); } }
     internal MeshShape? proxy;
+    internal MeshTree? built;
 }
 
 /// <summary>The solid ground of a heightmap terrain, standing at its object's position.</summary>

@@ -24,102 +24,23 @@ internal sealed class MeshShape : IDynamicTreeProxy, IRayCastable, ISweepTestabl
     readonly PhysicsWorld physics;
     readonly TriangleMesh mesh;
     readonly ulong firstId;
-    readonly JBoundingBox[] boxes;  // world box of each triangle
-    readonly Node[] nodes;
-    readonly int[] order;           // triangles by leaf
+    readonly JBoundingBox[] boxes;
+    readonly MeshTree.Node[] nodes;
+    readonly int[] order;
     readonly JBoundingBox box;
 
-    struct Node
-    {
-        public JBoundingBox Box;
-        public int Start, Count;    // leaf: triangles order[Start..Start+Count); inner: Count = 0, children Start and Start + 1
-    }
-
-    const int LeafSize = 4;
-
-    public MeshShape(PhysicsWorld physics, MeshCollider collider, TriangleMesh mesh, RigidBody body)
+    public MeshShape(PhysicsWorld physics, MeshCollider collider, MeshTree tree, RigidBody body)
     {
         this.physics = physics;
         this.collider = collider;
-        this.mesh = mesh;
         this.body = body;
+        mesh = tree.Mesh;
+        boxes = tree.Boxes;
+        nodes = tree.Nodes;
+        order = tree.Order;
+        box = tree.Box;
         probe = new MeshTriangle(mesh, 0);
-        int n = mesh.Indices.Length;
-        (firstId, _) = World.RequestId(n);
-
-        // Triangle boxes in the world, as the library would place a triangle shape of this body.
-        ref readonly var data = ref body.Data;
-        var verts = mesh.Vertices;
-        var world = new JVector[verts.Length];
-        for (int i = 0; i < verts.Length; i++) world[i] = JVector.Transform(verts[i], data.Orientation) + data.Position;
-        boxes = new JBoundingBox[n];
-        var centres = new JVector[n];
-        var tris = mesh.Indices;
-        for (int i = 0; i < n; i++)
-        {
-            ref readonly var t = ref tris[i];
-            JVector a = world[t.IndexA], b = world[t.IndexB], c = world[t.IndexC];
-            boxes[i] = new JBoundingBox(JVector.Min(JVector.Min(a, b), c), JVector.Max(JVector.Max(a, b), c));
-            centres[i] = (boxes[i].Min + boxes[i].Max) * 0.5f;
-        }
-        order = new int[n];
-        for (int i = 0; i < n; i++) order[i] = i;
-        // Leaves hold at least two triangles once split, so there are at most n nodes.
-        nodes = new Node[Math.Max(1, n)];
-        int count = 1;
-        Build(0, 0, n, centres, ref count);
-        box = nodes[0].Box;
-    }
-
-    /// <summary>Splits triangles [start, end) at the median of their centres along the node's longest side.</summary>
-    void Build(int node, int start, int end, JVector[] centres, ref int count)
-    {
-        JBoundingBox b = boxes[order[start]];
-        JVector lo = centres[order[start]], hi = lo;
-        for (int i = start + 1; i < end; i++)
-        {
-            JBoundingBox.CreateMerged(b, boxes[order[i]], out b);
-            lo = JVector.Min(lo, centres[order[i]]);
-            hi = JVector.Max(hi, centres[order[i]]);
-        }
-        nodes[node].Box = b;
-        if (end - start <= LeafSize)
-        {
-            nodes[node].Start = start;
-            nodes[node].Count = end - start;
-            return;
-        }
-        JVector size = hi - lo;
-        int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
-        int mid = (start + end) / 2;
-        Select(start, end - 1, mid, axis, centres);
-        int left = count;
-        count += 2;
-        nodes[node].Start = left;
-        nodes[node].Count = 0;
-        Build(left, start, mid, centres, ref count);
-        Build(left + 1, mid, end, centres, ref count);
-    }
-
-    static float Key(in JVector v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
-
-    /// <summary>Puts the k-th triangle by centre along the axis at k, smaller ones before it (quickselect).</summary>
-    void Select(int lo, int hi, int k, int axis, JVector[] centres)
-    {
-        while (hi > lo)
-        {
-            float pivot = Key(centres[order[(lo + hi) >> 1]], axis);
-            int i = lo, j = hi;
-            while (i <= j)
-            {
-                while (Key(centres[order[i]], axis) < pivot) i++;
-                while (Key(centres[order[j]], axis) > pivot) j--;
-                if (i <= j) { (order[i], order[j]) = (order[j], order[i]); i++; j--; }
-            }
-            if (k <= j) hi = j;
-            else if (k >= i) lo = i;
-            else return;
-        }
+        (firstId, _) = World.RequestId(order.Length);
     }
 
     public int SetIndex { get; set; } = -1;
@@ -367,5 +288,122 @@ internal sealed class MeshShape : IDynamicTreeProxy, IRayCastable, ISweepTestabl
             }
         }
         return false;
+    }
+}
+
+/// <summary>
+/// The triangles of a mesh collider at its pose and the tree over their boxes: built from the mesh
+/// alone, so the hand-over builds many at once on worker threads.
+/// </summary>
+internal sealed class MeshTree
+{
+    public struct Node
+    {
+        public JBoundingBox Box;
+        public int Start, Count;    // leaf: triangles Order[Start..Start+Count); inner: Count = 0, children Start and Start + 1
+    }
+
+    const int LeafSize = 4;
+
+    public TriangleMesh Mesh = null!;
+    public JBoundingBox[] Boxes = null!;  // world box of each triangle
+    public Node[] Nodes = null!;
+    public int[] Order = null!;           // triangles by leaf
+    public JBoundingBox Box;
+    public Mesh Source = null!;
+    public Vec3 Scale;
+    public JVector Position;
+    public JQuaternion Orientation;
+
+    /// <summary>Triangles of every sub-mesh, scaled; they block from their front, as we wind them. Null for no triangles.</summary>
+    public static MeshTree? Build(Mesh source, Vec3 scale, JVector position, JQuaternion orientation)
+    {
+        var src = source.Vertices;
+        if (src.Length < 3) return null;
+        var verts = new Vec3[src.Length];
+        for (int i = 0; i < src.Length; i++) verts[i] = src[i] * scale;
+        int count = 0;
+        for (int s = 0; s < source.SubMeshCount; s++) count += source.GetTriangles(s).Length;
+        if (count == 0) return null;
+        var idx = new int[count];
+        int k = 0;
+        for (int s = 0; s < source.SubMeshCount; s++)
+        {
+            var t = source.GetTriangles(s);
+            Array.Copy(t, 0, idx, k, t.Length);
+            k += t.Length;
+        }
+        var tm = TriangleMesh.Create<Vec3>(verts, idx.AsSpan(0, k), true);
+        int n = tm.Indices.Length;
+        if (n == 0) return null;
+
+        // Triangle boxes in the world, as the library places a triangle shape of a body at this pose.
+        var lv = tm.Vertices;
+        var world = new JVector[lv.Length];
+        for (int i = 0; i < lv.Length; i++) world[i] = JVector.Transform(lv[i], orientation) + position;
+        var boxes = new JBoundingBox[n];
+        var tris = tm.Indices;
+        JVector lo = new(float.MaxValue), hi = new(float.MinValue);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var t = ref tris[i];
+            JVector a = world[t.IndexA], b = world[t.IndexB], c = world[t.IndexC];
+            boxes[i] = new JBoundingBox(JVector.Min(JVector.Min(a, b), c), JVector.Max(JVector.Max(a, b), c));
+            JVector m = (boxes[i].Min + boxes[i].Max) * 0.5f;
+            lo = JVector.Min(lo, m); hi = JVector.Max(hi, m);
+        }
+        // Triangles in Morton order of their centres: neighbours in space are neighbours in the list,
+        // and halving the list halves the space.
+        var codes = new uint[n];
+        var order = new int[n];
+        JVector span = hi - lo;
+        JVector f = new(span.X > 0 ? 1023f / span.X : 0, span.Y > 0 ? 1023f / span.Y : 0, span.Z > 0 ? 1023f / span.Z : 0);
+        for (int i = 0; i < n; i++)
+        {
+            JVector m = (boxes[i].Min + boxes[i].Max) * 0.5f - lo;
+            codes[i] = Spread((uint)(m.X * f.X)) | Spread((uint)(m.Y * f.Y)) << 1 | Spread((uint)(m.Z * f.Z)) << 2;
+            order[i] = i;
+        }
+        Array.Sort(codes, order);
+        // Leaves hold at least two triangles once split, so there are at most n nodes.
+        var tree = new MeshTree
+        {
+            Mesh = tm, Boxes = boxes, Order = order, Nodes = new Node[Math.Max(1, n)],
+            Source = source, Scale = scale, Position = position, Orientation = orientation,
+        };
+        int used = 1;
+        tree.Box = tree.Split(0, 0, n, ref used);
+        return tree;
+    }
+
+    /// <summary>The ten low bits of v, two zero bits between each.</summary>
+    static uint Spread(uint v)
+    {
+        v = Math.Min(v, 1023u);
+        v = (v | (v << 16)) & 0x030000FF;
+        v = (v | (v << 8)) & 0x0300F00F;
+        v = (v | (v << 4)) & 0x030C30C3;
+        v = (v | (v << 2)) & 0x09249249;
+        return v;
+    }
+
+    JBoundingBox Split(int node, int start, int end, ref int used)
+    {
+        JBoundingBox b;
+        if (end - start <= LeafSize)
+        {
+            b = Boxes[Order[start]];
+            for (int i = start + 1; i < end; i++) JBoundingBox.CreateMerged(b, Boxes[Order[i]], out b);
+            Nodes[node] = new Node { Box = b, Start = start, Count = end - start };
+            return b;
+        }
+        int mid = (start + end) / 2;
+        int left = used;
+        used += 2;
+        var l = Split(left, start, mid, ref used);
+        var r = Split(left + 1, mid, end, ref used);
+        JBoundingBox.CreateMerged(l, r, out b);
+        Nodes[node] = new Node { Box = b, Start = left, Count = 0 };
+        return b;
     }
 }

@@ -189,6 +189,7 @@ public sealed partial class PhysicsWorld
         if (!needsPrepare) return;
         needsPrepare = false;
         _ = J;
+        BuildMeshes();
         for (int i = 0; i < dirty.Count; i++)
         {
             var c = dirty[i];
@@ -206,6 +207,28 @@ public sealed partial class PhysicsWorld
         foreach (var rb in bodies)
             if (rb.massDirty) Rebuild(rb);
         if (needsPrepare) Prepare();
+    }
+
+    readonly List<(MeshCollider collider, Mesh mesh, Vec3 scale, JVector pos, JQuaternion rot)> meshWork = new();
+
+    /// <summary>
+    /// The triangle trees of the meshes about to be attached, built side by side: each depends only on
+    /// its mesh and pose, so the result is the same whatever the threads do.
+    /// </summary>
+    void BuildMeshes()
+    {
+        meshWork.Clear();
+        foreach (var c in dirty)
+            if (c is MeshCollider { registered: true, Destroyed: false, SharedMesh: { } mesh } mc && FindRigidbody(c.GameObject) == null)
+                meshWork.Add((mc, mesh, Abs(c.Transform.LossyScale), c.Transform.Position.J(), c.Transform.Rotation.J()));
+        if (meshWork.Count < 2) { meshWork.Clear(); return; }
+        var work = meshWork;
+        System.Threading.Tasks.Parallel.For(0, work.Count, i =>
+        {
+            var (mc, mesh, scale, pos, rot) = work[i];
+            mc.built = MeshTree.Build(mesh, scale, pos, rot);
+        });
+        meshWork.Clear();
     }
 
     static bool Dynamic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody: { } b } && b.MotionType == MotionType.Dynamic;
@@ -295,15 +318,22 @@ public sealed partial class PhysicsWorld
         Vec3 scale = Abs(c.Transform.LossyScale);
         if (c is MeshCollider mc)
         {
-            if (mc.SharedMesh is not { } mesh || Triangles(mesh, scale) is not { } tm) return;
+            if (mc.SharedMesh is not { } mesh) return;
+            // Built ahead by the hand-over when it could be; the same pose and scale give the same tree.
+            var pos = c.Transform.Position.J();
+            var rot = c.Transform.Rotation.J();
+            var tree = mc.built is { } b && b.Source == mesh && b.Scale == scale && b.Position == pos && b.Orientation == rot
+                ? b : MeshTree.Build(mesh, scale, pos, rot);
+            mc.built = null;
+            if (tree == null) return;
             var mbody = J.CreateRigidBody();
             mbody.MotionType = MotionType.Static;
             mbody.Tag = c;
-            mbody.Position = c.Transform.Position.J();
-            mbody.Orientation = c.Transform.Rotation.J();
+            mbody.Position = pos;
+            mbody.Orientation = rot;
             SetSurface(mbody, c);
             c.staticBody = mbody;
-            var m = new MeshShape(this, mc, tm, mbody);
+            var m = new MeshShape(this, mc, tree, mbody);
             mbody.AddShape(m.probe, MassInertiaUpdateMode.Preserve);
             Asleep(mbody);
             J.DynamicTree.RemoveProxy(m.probe);
@@ -333,28 +363,6 @@ public sealed partial class PhysicsWorld
     }
 
     static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
-
-    /// <summary>Triangles of every sub-mesh, scaled; they block from their front, as we wind them.</summary>
-    static TriangleMesh? Triangles(Mesh mesh, Vec3 scale)
-    {
-        var src = mesh.Vertices;
-        if (src.Length < 3) return null;
-        var verts = new Vec3[src.Length];
-        for (int i = 0; i < src.Length; i++) verts[i] = src[i] * scale;
-        int n = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++) n += mesh.GetTriangles(s).Length;
-        if (n == 0) return null;
-        var idx = new int[n];
-        int k = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var t = mesh.GetTriangles(s);
-            Array.Copy(t, 0, idx, k, t.Length);
-            k += t.Length;
-        }
-        var tm = TriangleMesh.Create<Vec3>(verts, idx.AsSpan(0, k), true);
-        return tm.Indices.Length > 0 ? tm : null;
-    }
 
     /// <summary>A box, capsule or sphere collider as a shape placed in a parent frame; volume for the centre of mass.</summary>
     static bool Convex(Collider c, Vec3 offset, Quat rot, Vec3 scale, out RigidBodyShape shape, out Vec3 center, out float volume)
