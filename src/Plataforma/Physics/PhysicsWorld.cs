@@ -447,6 +447,41 @@ public sealed partial class PhysicsWorld
         if (n > 0) { b.Friction = Math.Max(0, f / n); b.Restitution = Math.Clamp(e / n, 0, 1); }
         rb.com = com;
         b.Position = (origin + Vec3.Transform(com, q)).J();
+        // The body's box about its centre of mass, in its own frame: how thick it is along its motion.
+        JBoundingBox box = new(new JVector(float.MaxValue), new JVector(float.MinValue));
+        foreach (var s in b.Shapes)
+        {
+            s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var sb);
+            JBoundingBox.CreateMerged(box, sb, out box);
+        }
+        if (b.Shapes.Count == 0) box = new JBoundingBox(JVector.Zero, JVector.Zero);
+        rb.thickness = (box.Max - box.Min).V() * 0.5f;
+        rb.reach = JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).V().Length();
+    }
+
+    /// <summary>
+    /// Continuous detection only while the step's motion needs it: when the body would move more than
+    /// half its own thickness along its path, or its far corners would swing that far, in one step.
+    /// It goes off again below 70 % of that, so it does not flicker at the edge.
+    /// </summary>
+    static void Continuous(Rigidbody rb, float dt)
+    {
+        var b = rb.body;
+        ref var d = ref b.Data;
+        Vec3 v = d.Velocity.V();
+        float speed = v.Length();
+        Vec3 e = rb.thickness;
+        float along = 0;
+        if (speed > 1e-6f)
+        {
+            Vec3 u = Vec3.Transform(v / speed, Quat.Conjugate(d.Orientation.Q()));
+            along = MathF.Abs(u.X) * e.X + MathF.Abs(u.Y) * e.Y + MathF.Abs(u.Z) * e.Z;
+        }
+        float thinnest = MathF.Min(e.X, MathF.Min(e.Y, e.Z));
+        float move = speed * dt, swing = d.AngularVelocity.V().Length() * rb.reach * dt;
+        float k = b.EnableCcd ? 0.35f : 0.5f;
+        bool need = move > k * along || swing > k * thinnest;
+        if (need != b.EnableCcd) b.EnableCcd = need;
     }
 
     /// <summary>Pose and scale of a descendant in an ancestor's frame (the ancestor's own scale included).</summary>
@@ -486,7 +521,8 @@ public sealed partial class PhysicsWorld
             rb.prevRot = rb.curRot;
             var b = rb.body;
             if (rb.IsKinematic) Kinematic(rb, dt);
-            else if (rb.pendingDv != default || rb.pendingDw != default)
+            // A body on wheels takes its forces with its wheels', in one velocity write.
+            else if (rb.wheels.Count == 0 && (rb.pendingDv != default || rb.pendingDw != default))
             {
                 b.Velocity = (b.Velocity.V() + rb.pendingDv).J();
                 b.AngularVelocity = (b.AngularVelocity.V() + rb.pendingDw).J();
@@ -495,6 +531,8 @@ public sealed partial class PhysicsWorld
         }
         foreach (var rb in bodies)
             if (rb.wheels.Count > 0 && !rb.IsKinematic) Vehicle(rb, dt);
+        foreach (var rb in bodies)
+            if (rb.Continuous && !rb.IsKinematic) Continuous(rb, dt);
         w.Step(dt, false);
         foreach (var rb in bodies)
         {
