@@ -33,6 +33,7 @@ public static class PasosFisica
         var nuestro = new List<double>();
         var desnudo = new List<double>();
         var desnudoCcd = new List<double>();
+        var porRonda = new List<long>();
         long bytesNuestro = 0, bytesDesnudo = 0;
         for (int r = 0; r < rondas; r++)
         {
@@ -52,6 +53,7 @@ public static class PasosFisica
             _ = a0;
             nuestro.Add(t / pasos);
             bytesNuestro += alloc;
+            porRonda.Add(alloc);
 
             long d0 = GC.GetAllocatedBytesForCurrentThread();
             long s0 = Stopwatch.GetTimestamp();
@@ -63,6 +65,7 @@ public static class PasosFisica
             for (int i = 0; i < pasos; i++) bareCcd.Paso();
             desnudoCcd.Add(Stopwatch.GetElapsedTime(s0).TotalMilliseconds / pasos);
         }
+        Console.WriteLine("  bytes por ronda: " + string.Join(", ", porRonda));
         var razon = nuestro.Zip(desnudo, (a, d) => a / d).ToList();
         var razonCcd = nuestro.Zip(desnudoCcd, (a, d) => a / d).ToList();
         Console.WriteLine($"pasos {n} carros + 30 cajas cinemáticas, {rondas}×{pasos} pasos");
