@@ -42,7 +42,7 @@ public class CarroBench
             Vec3 d = Vec3.Normalize(via[k + 3] - via[k]);
             d.Y = 0;
             Vec3 lado = Vec3.Normalize(new Vec3(d.Z, 0, -d.X));
-            var c = juego.CrearCarro(i == 0 ? Tipo.Deportivo : Tipo.GT, Juego.Pinturas[i], via[k] + lado * 3.5f + new Vec3(0, 0.3f, 0), Mathx.LookRotation(d), conSonido: false);
+            var c = juego.CrearCarro(i == 0 ? Tipo.Deportivo : Tipo.GT, Juego.Pinturas[i % Juego.Pinturas.Length], via[k] + lado * 3.5f + new Vec3(0, 0.3f, 0), Mathx.LookRotation(d), conSonido: false);
             carros.Add(c);
             cerca.Add(k);
         }
