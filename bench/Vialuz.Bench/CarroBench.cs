@@ -17,6 +17,10 @@ public class CarroBench
     readonly List<Rigidbody> cajas = new();
     int paso;
 
+    /// <summary>How many cars drive (the player's and its rivals); "pasos N" sets it.</summary>
+    public int numeroCarros = 6;
+    public Engine Motor => motor;
+
     [GlobalSetup]
     public void Preparar()
     {
@@ -30,13 +34,15 @@ public class CarroBench
         juego.Enabled = false; // only its car routine is wanted
 
         var via = mundo.via;
-        for (int i = 0; i < 6; i++)
+        // Six cars 40 points apart as on a race's grid; a larger field spreads round the whole road.
+        int separacion = Math.Max(8, Math.Min(40, (mundo.via.Count - 400) / Math.Max(1, numeroCarros)));
+        for (int i = 0; i < numeroCarros; i++)
         {
-            int k = 300 + i * 40;
+            int k = 300 + i * separacion;
             Vec3 d = Vec3.Normalize(via[k + 3] - via[k]);
             d.Y = 0;
             Vec3 lado = Vec3.Normalize(new Vec3(d.Z, 0, -d.X));
-            var c = juego.CrearCarro(i == 0 ? Tipo.Deportivo : Tipo.GT, Juego.Pinturas[i], via[k] + lado * 3.5f + new Vec3(0, 0.3f, 0), Mathx.LookRotation(d), conSonido: false);
+            var c = juego.CrearCarro(i == 0 ? Tipo.Deportivo : Tipo.GT, Juego.Pinturas[i % Juego.Pinturas.Length], via[k] + lado * 3.5f + new Vec3(0, 0.3f, 0), Mathx.LookRotation(d), conSonido: false);
             carros.Add(c);
             cerca.Add(k);
         }
@@ -91,6 +97,13 @@ public class CarroBench
     [Benchmark]
     public void Paso()
     {
+        Antes();
+        motor.Physics.Step(0.01f);
+    }
+
+    /// <summary>Everything of a step before the physics: drivers, drive steps, the traffic's moves.</summary>
+    public void Antes()
+    {
         paso++;
         for (int i = 0; i < carros.Count; i++)
         {
@@ -98,7 +111,6 @@ public class CarroBench
             carros[i].Avanzar(0.01f);
         }
         for (int j = 0; j < cajas.Count; j++) cajas[j].MovePosition(Carril(j, paso));
-        motor.Physics.Step(0.01f);
     }
 
     /// <summary>Bytes allocated by each part of 1000 steps: drivers, drive steps, traffic moves, physics.</summary>

@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>
     /// "informe MAPA" prints what a built world holds; "etapas MAPA N" gives each build stage's median over N
-    /// builds; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; anything else runs the BenchmarkDotNet suites.
+    /// builds; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; "pasos N", "traspaso MAPA" and "primeros MAPA" give the physics figures (see PasosFisica); anything else runs the BenchmarkDotNet suites.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -91,6 +91,26 @@ public static class Program
             Console.WriteLine($"{pasos} pasos: {ms / pasos:0.000} ms por paso, {(GC.GetAllocatedBytesForCurrentThread() - antes) / (double)pasos:0.0} bytes por paso");
             Console.WriteLine(b.Estado());
             Console.WriteLine(b.Memoria());
+            return 0;
+        }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (args.Length > 0 && args[0] == "pasos")
+        {
+            // pasos [N] [RONDAS] [PASOS]: the physics step with N cars against a bare library world.
+            PasosFisica.Pasos(args.Length > 1 ? int.Parse(args[1], inv) : 6, args.Length > 2 ? int.Parse(args[2], inv) : 7,
+                args.Length > 3 ? int.Parse(args[3], inv) : 1000);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "traspaso")
+        {
+            // traspaso [MAPA] [VECES]: the physics taking in a built world.
+            PasosFisica.Traspaso(args.Length > 1 ? args[1] : "bogota", args.Length > 2 ? int.Parse(args[2], inv) : 5);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "primeros")
+        {
+            // primeros [MAPA] [PASOS]: the first steps after the hand-over against a minute later.
+            PasosFisica.Arranque(args.Length > 1 ? args[1] : "bogota", args.Length > 2 ? int.Parse(args[2], inv) : 400);
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -108,6 +108,8 @@ public sealed class MeshCollider : Collider
     public Mesh? SharedMesh { get => sharedMesh; set { sharedMesh = value; Changed(); } }
     /// <summary>Kept for callers that ask; meshes always collide as triangles, and only on static objects.</summary>
     public bool Convex { get => convex; set { convex = value; Changed(); } }
+    internal MeshShape? proxy;
+    internal MeshTree? built;
 }
 
 /// <summary>The solid ground of a heightmap terrain, standing at its object's position.</summary>

@@ -12,11 +12,15 @@ internal sealed class MeshTriangle : TriangleShape
 {
     public MeshTriangle(TriangleMesh mesh, int index) : base(mesh, index) { }
 
-    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        Ray(Mesh, Index, origin, direction, out normal, out lambda);
+
+    /// <summary>The ray test of triangle <paramref name="index"/> of a mesh, in the mesh's frame.</summary>
+    public static bool Ray(TriangleMesh mesh, int index, in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         normal = JVector.Zero; lambda = 0;
-        ref readonly var t = ref Mesh.Indices[Index];
-        var verts = Mesh.Vertices;
+        ref readonly var t = ref mesh.Indices[index];
+        var verts = mesh.Vertices;
         Vec3 a = verts[t.IndexA].V(), e1 = verts[t.IndexB].V() - a, e2 = verts[t.IndexC].V() - a;
         Vec3 n = t.Normal.V();
         Vec3 d = direction.V();

@@ -170,6 +170,7 @@ public sealed partial class PhysicsWorld
             bool touch = proxy switch
             {
                 TerrainShape t => t.Overlap(position, radius),
+                MeshShape m => m.Overlap(sphere, p),
                 RigidBodyShape s when s.RigidBody is { } b => NarrowPhase.Overlap(sphere, s, id, b.Orientation, p, b.Position),
                 _ => false,
             };

@@ -79,6 +79,10 @@ public sealed partial class PhysicsWorld
             };
             terrainFilter = new TerrainFilter(this);
             world.BroadPhaseFilter = terrainFilter;
+            // The library's own filter only keeps shapes of one body apart. Pairs where nothing is
+            // dynamic (the terrain or a mesh against a wall, two walls, a kinematic box against a
+            // wall) can never make a contact, yet each would be looked at every step until pruned.
+            world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && (Dynamic(a) || Dynamic(b));
             return world;
         }
     }
@@ -93,8 +97,14 @@ public sealed partial class PhysicsWorld
     public float StepSeconds => engine.Time.FixedDelta;
 
     public int BodyCount => bodies.Count;
+    /// <summary>Entries of the library's broad-phase tree (for reports and benchmarks).</summary>
+    public int TreeProxyCount => world?.DynamicTree.Proxies.Count ?? 0;
+    /// <summary>Pairs the broad phase holds as possibly touching; each is looked at every step.</summary>
+    public int PotentialPairCount => world?.DynamicTree.HashSetInfo.Count ?? 0;
     internal List<TerrainShape> Terrains => terrains;
     internal bool HasTriggers => triggerCount > 0;
+    /// <summary>The step being taken, for contacts made ahead of time.</summary>
+    internal float StepDt => lastDt;
 
     // ---- registration ----
 
@@ -179,6 +189,7 @@ public sealed partial class PhysicsWorld
         if (!needsPrepare) return;
         needsPrepare = false;
         _ = J;
+        BuildMeshes();
         for (int i = 0; i < dirty.Count; i++)
         {
             var c = dirty[i];
@@ -198,6 +209,43 @@ public sealed partial class PhysicsWorld
         if (needsPrepare) Prepare();
     }
 
+    readonly List<(MeshCollider collider, Mesh mesh, Vec3 scale, JVector pos, JQuaternion rot)> meshWork = new();
+
+    /// <summary>
+    /// The triangle trees of the meshes about to be attached, built side by side: each depends only on
+    /// its mesh and pose, so the result is the same whatever the threads do.
+    /// </summary>
+    void BuildMeshes()
+    {
+        meshWork.Clear();
+        foreach (var c in dirty)
+            if (c is MeshCollider { registered: true, Destroyed: false, SharedMesh: { } mesh } mc && FindRigidbody(c.GameObject) == null)
+                meshWork.Add((mc, mesh, Abs(c.Transform.LossyScale), c.Transform.Position.J(), c.Transform.Rotation.J()));
+        if (meshWork.Count < 2) { meshWork.Clear(); return; }
+        var work = meshWork;
+        System.Threading.Tasks.Parallel.For(0, work.Count, i =>
+        {
+            var (mc, mesh, scale, pos, rot) = work[i];
+            mc.built = MeshTree.Build(mesh, scale, pos, rot);
+        });
+        meshWork.Clear();
+    }
+
+    static bool Dynamic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody: { } b } && b.MotionType == MotionType.Dynamic;
+
+    /// <summary>A new static body sleeps from the start: it never moves, and awake it would keep its pairs alive.</summary>
+    void Asleep(RigidBody b)
+    {
+        if (b.Island is { } island) J.ForceSleepIsland(island);
+    }
+
+    /// <summary>After a body's motion type changes, its tree entries look for their pairs again under the filter.</summary>
+    internal void Refilter(RigidBody b)
+    {
+        if (world == null) return;
+        foreach (var s in b.Shapes) world.DynamicTree.Update(s);
+    }
+
     static Rigidbody? FindRigidbody(GameObject go)
     {
         for (var g = go; g != null; g = g.Parent)
@@ -207,6 +255,16 @@ public sealed partial class PhysicsWorld
 
     void Detach(Collider c)
     {
+        if (c is MeshCollider mc && mc.proxy is { } m)
+        {
+            if (world != null)
+            {
+                world.DynamicTree.RemoveProxy(m);
+                // The body's removal takes its shapes out of the tree, the probe among them.
+                world.DynamicTree.AddProxy(m.probe, false);
+            }
+            mc.proxy = null;
+        }
         if (c.attached is { } rb)
         {
             rb.colliders.Remove(c);
@@ -248,6 +306,7 @@ public sealed partial class PhysicsWorld
             body.Tag = tc;
             SetSurface(body, c);
             c.staticBody = body;
+            Asleep(body);
             var p = new TerrainShape(this, tc, tc.Data, tc.Transform.Position, body);
             tc.proxy = p;
             terrains.Add(p);
@@ -260,9 +319,29 @@ public sealed partial class PhysicsWorld
         if (c is MeshCollider mc)
         {
             if (mc.SharedMesh is not { } mesh) return;
-            if (!MeshShapes(mesh, scale, shapes)) return;
+            // Built ahead by the hand-over when it could be; the same pose and scale give the same tree.
+            var pos = c.Transform.Position.J();
+            var rot = c.Transform.Rotation.J();
+            var tree = mc.built is { } b && b.Source == mesh && b.Scale == scale && b.Position == pos && b.Orientation == rot
+                ? b : MeshTree.Build(mesh, scale, pos, rot);
+            mc.built = null;
+            if (tree == null) return;
+            var mbody = J.CreateRigidBody();
+            mbody.MotionType = MotionType.Static;
+            mbody.Tag = c;
+            mbody.Position = pos;
+            mbody.Orientation = rot;
+            SetSurface(mbody, c);
+            c.staticBody = mbody;
+            var m = new MeshShape(this, mc, tree, mbody);
+            mbody.AddShape(m.probe, MassInertiaUpdateMode.Preserve);
+            Asleep(mbody);
+            J.DynamicTree.RemoveProxy(m.probe);
+            mc.proxy = m;
+            J.DynamicTree.AddProxy(m, false);
+            return;
         }
-        else if (Convex(c, Vec3.Zero, Quat.Identity, scale, out var shape, out _, out _)) shapes.Add(shape);
+        if (Convex(c, Vec3.Zero, Quat.Identity, scale, out var shape, out _, out _)) shapes.Add(shape);
         else return;
 
         var sbody = J.CreateRigidBody();
@@ -273,6 +352,7 @@ public sealed partial class PhysicsWorld
         SetSurface(sbody, c);
         sbody.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         c.staticBody = sbody;
+        Asleep(sbody);
     }
 
     static void SetSurface(RigidBody b, Collider c)
@@ -283,29 +363,6 @@ public sealed partial class PhysicsWorld
     }
 
     static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
-
-    /// <summary>Triangles of every sub-mesh, scaled; they block from their front, as we wind them.</summary>
-    static bool MeshShapes(Mesh mesh, Vec3 scale, List<RigidBodyShape> shapes)
-    {
-        var src = mesh.Vertices;
-        if (src.Length < 3) return false;
-        var verts = new Vec3[src.Length];
-        for (int i = 0; i < src.Length; i++) verts[i] = src[i] * scale;
-        int n = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++) n += mesh.GetTriangles(s).Length;
-        if (n == 0) return false;
-        var idx = new int[n];
-        int k = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var t = mesh.GetTriangles(s);
-            Array.Copy(t, 0, idx, k, t.Length);
-            k += t.Length;
-        }
-        var tm = TriangleMesh.Create<Vec3>(verts, idx.AsSpan(0, k), true);
-        for (int i = 0; i < tm.Indices.Length; i++) shapes.Add(new MeshTriangle(tm, i));
-        return shapes.Count > 0;
-    }
 
     /// <summary>A box, capsule or sphere collider as a shape placed in a parent frame; volume for the centre of mass.</summary>
     static bool Convex(Collider c, Vec3 offset, Quat rot, Vec3 scale, out RigidBodyShape shape, out Vec3 center, out float volume)
@@ -390,6 +447,41 @@ public sealed partial class PhysicsWorld
         if (n > 0) { b.Friction = Math.Max(0, f / n); b.Restitution = Math.Clamp(e / n, 0, 1); }
         rb.com = com;
         b.Position = (origin + Vec3.Transform(com, q)).J();
+        // The body's box about its centre of mass, in its own frame: how thick it is along its motion.
+        JBoundingBox box = new(new JVector(float.MaxValue), new JVector(float.MinValue));
+        foreach (var s in b.Shapes)
+        {
+            s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var sb);
+            JBoundingBox.CreateMerged(box, sb, out box);
+        }
+        if (b.Shapes.Count == 0) box = new JBoundingBox(JVector.Zero, JVector.Zero);
+        rb.thickness = (box.Max - box.Min).V() * 0.5f;
+        rb.reach = JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).V().Length();
+    }
+
+    /// <summary>
+    /// Continuous detection only while the step's motion needs it: when the body would move more than
+    /// half its own thickness along its path, or its far corners would swing that far, in one step.
+    /// It goes off again below 70 % of that, so it does not flicker at the edge.
+    /// </summary>
+    static void Continuous(Rigidbody rb, float dt)
+    {
+        var b = rb.body;
+        ref var d = ref b.Data;
+        Vec3 v = d.Velocity.V();
+        float speed = v.Length();
+        Vec3 e = rb.thickness;
+        float along = 0;
+        if (speed > 1e-6f)
+        {
+            Vec3 u = Vec3.Transform(v / speed, Quat.Conjugate(d.Orientation.Q()));
+            along = MathF.Abs(u.X) * e.X + MathF.Abs(u.Y) * e.Y + MathF.Abs(u.Z) * e.Z;
+        }
+        float thinnest = MathF.Min(e.X, MathF.Min(e.Y, e.Z));
+        float move = speed * dt, swing = d.AngularVelocity.V().Length() * rb.reach * dt;
+        float k = b.EnableCcd ? 0.35f : 0.5f;
+        bool need = move > k * along || swing > k * thinnest;
+        if (need != b.EnableCcd) b.EnableCcd = need;
     }
 
     /// <summary>Pose and scale of a descendant in an ancestor's frame (the ancestor's own scale included).</summary>
@@ -429,7 +521,8 @@ public sealed partial class PhysicsWorld
             rb.prevRot = rb.curRot;
             var b = rb.body;
             if (rb.IsKinematic) Kinematic(rb, dt);
-            else if (rb.pendingDv != default || rb.pendingDw != default)
+            // A body on wheels takes its forces with its wheels', in one velocity write.
+            else if (rb.wheels.Count == 0 && (rb.pendingDv != default || rb.pendingDw != default))
             {
                 b.Velocity = (b.Velocity.V() + rb.pendingDv).J();
                 b.AngularVelocity = (b.AngularVelocity.V() + rb.pendingDw).J();
@@ -438,6 +531,8 @@ public sealed partial class PhysicsWorld
         }
         foreach (var rb in bodies)
             if (rb.wheels.Count > 0 && !rb.IsKinematic) Vehicle(rb, dt);
+        foreach (var rb in bodies)
+            if (rb.Continuous && !rb.IsKinematic) Continuous(rb, dt);
         w.Step(dt, false);
         foreach (var rb in bodies)
         {
@@ -512,6 +607,7 @@ public sealed partial class PhysicsWorld
     internal static Collider? ColliderOf(IDynamicTreeProxy proxy) => proxy switch
     {
         TerrainShape t => t.collider,
+        MeshShape m => m.collider,
         RigidBodyShape s when s.RigidBody is { } b => ColliderOf(b, s.ShapeId),
         _ => null,
     };

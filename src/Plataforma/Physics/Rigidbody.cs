@@ -52,6 +52,10 @@ public sealed class Rigidbody : Component
     internal Quat shownRot = Quat.Identity;
     internal readonly List<WheelCollider> wheels = new(4);
     internal float substepSpeed = 5f;
+    internal Vec3 thickness;            // half extents of the body's box about its centre of mass, own frame
+    internal float reach;               // farthest corner of that box from the centre of mass
+    /// <summary>Asks for continuous detection; the world turns it on only while the speed needs it.</summary>
+    internal bool Continuous => detection != CollisionDetectionMode.Discrete;
     internal int substepsBelow = 5, substepsAbove = 5;
 
     public float Mass
@@ -71,7 +75,7 @@ public sealed class Rigidbody : Component
     public CollisionDetectionMode CollisionDetectionMode
     {
         get => detection;
-        set { detection = value; body.EnableCcd = value != CollisionDetectionMode.Discrete; }
+        set { detection = value; if (value == CollisionDetectionMode.Discrete) body.EnableCcd = false; }
     }
 
     public RigidbodyConstraints Constraints
@@ -99,6 +103,7 @@ public sealed class Rigidbody : Component
             body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
             else body.SetActivationState(true);
+            world.Refilter(body);
         }
     }
 

@@ -258,7 +258,7 @@ internal sealed class TerrainShape : IDynamicTreeProxy, IRayCastable, ISweepTest
 }
 
 /// <summary>
-/// The broad-phase hook: terrain pairs get their contacts here, trigger colliders touch nothing.
+/// The broad-phase hook: terrain and mesh pairs get their contacts here, trigger colliders touch nothing.
 /// Only called from the stepping thread: the world steps single-threaded.
 /// </summary>
 internal sealed class TerrainFilter : IBroadPhaseFilter
@@ -268,6 +268,16 @@ internal sealed class TerrainFilter : IBroadPhaseFilter
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        MeshShape? m = proxyA as MeshShape ?? proxyB as MeshShape;
+        if (m != null)
+        {
+            var other = ReferenceEquals(m, proxyA) ? proxyB : proxyA;
+            if (other is RigidBodyShape rbs && rbs.RigidBody is { } body
+                && body.MotionType == MotionType.Dynamic && body.IsActive
+                && !(physics.HasTriggers && (m.collider.IsTrigger || PhysicsWorld.ColliderOf(rbs) is { IsTrigger: true })))
+                m.Collide(physics.J, rbs, physics.StepDt);
+            return false;
+        }
         TerrainShape? t = proxyA as TerrainShape ?? proxyB as TerrainShape;
         if (t != null)
         {

@@ -167,7 +167,8 @@ public sealed partial class PhysicsWorld
         Vec3 origin = com - Vec3.Transform(rb.com, q);
         ref var data = ref b.Data;
         var invI = data.InverseInertiaWorld;
-        Vec3 v = b.Velocity.V(), w = b.AngularVelocity.V();
+        Vec3 v = b.Velocity.V() + rb.pendingDv, w = b.AngularVelocity.V() + rb.pendingDw;
+        rb.pendingDv = rb.pendingDw = default;
         Vec3 g = rb.UseGravity ? gravity : Vec3.Zero;
         SprungMasses(rb, q, origin);
 
@@ -313,8 +314,28 @@ public sealed partial class PhysicsWorld
             wc.hit.ForwardSlip = wc.sumF / steps;
             wc.hit.SidewaysSlip = wc.sumS / steps;
         }
-        b.Velocity = (v - g * dt).J();
-        b.AngularVelocity = w.J();
+        Write(rb, v - g * dt, w);
+    }
+
+    /// <summary>
+    /// The step's one velocity write of a body on wheels. The library's setters re-insert a body with
+    /// continuous detection into the broad phase on every call; here its shapes are placed once, and
+    /// only when that detection is on. A body on wheels is awake, so nothing needs waking.
+    /// </summary>
+    void Write(Rigidbody rb, Vec3 v, Vec3 w)
+    {
+        var b = rb.body;
+        if (rb.Constraints != RigidbodyConstraints.None || !b.IsActive)
+        {
+            b.Velocity = v.J();
+            b.AngularVelocity = w.J();
+            return;
+        }
+        ref var d = ref b.Data;
+        d.Velocity = v.J();
+        d.AngularVelocity = w.J();
+        if (b.EnableCcd)
+            foreach (var s in b.Shapes) J.DynamicTree.Update(s, lastDt);
     }
 
     /// <summary>Velocity change at the contact per unit impulse along d applied at the force point.</summary>

@@ -90,6 +90,29 @@ public class MontanaFisicaTests : IClassFixture<MontanaSolida>
         }
     }
 
+    [Fact]
+    public void TrasPrepararSoloHayParesDeLoQueSeMueve()
+    {
+        var f = m.Motor.Physics;
+        // Walls, road, trees and the terrain against each other make no pairs; each mesh is one entry.
+        Assert.Equal(0, f.PotentialPairCount);
+        Assert.InRange(f.TreeProxyCount, 1, 5000);
+        var via = m.Mundo.via;
+        var caja = Banco.Caja(m.Motor, via[1600] + new Vec3(0, 1.5f, 0), Vec3.One);
+        try
+        {
+            f.Prepare();
+            // The box against the road, the rail and the ground under it, no more.
+            Assert.InRange(f.PotentialPairCount, 1, 6);
+        }
+        finally
+        {
+            caja.GameObject.Destroy();
+            m.Motor.Frame(0);
+        }
+        Assert.Equal(0, f.PotentialPairCount);
+    }
+
     [Theory]
     [InlineData(1560, 25f)]
     [InlineData(1630, 60f)]
