@@ -54,6 +54,71 @@ internal sealed class MeshShape : IDynamicTreeProxy, IRayCastable, ISweepTestabl
     /// <summary>Points the probe at a triangle. Its index is read-only to the library's users; the probe is ours alone.</summary>
     void Aim(int triangle) => Unsafe.AsRef(in probe.Index) = triangle;
 
+    /// <summary>Room for the walk's pending nodes: the tree's depth, with a margin.</summary>
+    const int WalkDepth = 64;
+
+    /// <summary>
+    /// The triangles whose boxes pass a query, depth first, nearer child first: boxes that touch a
+    /// box, or boxes grown by a half-size that a ray or sweep enters before <see cref="Limit"/>
+    /// (which the caller lowers as it finds nearer hits, pruning the rest).
+    /// </summary>
+    ref struct Walk
+    {
+        readonly MeshShape shape;
+        readonly Span<int> stack;
+        readonly bool along;
+        readonly JBoundingBox query;
+        readonly JVector origin, inverse, half;
+        int top, next, end;
+        public float Limit;
+
+        public Walk(MeshShape shape, Span<int> stack, in JBoundingBox query) : this(shape, stack)
+        {
+            this.query = query;
+        }
+
+        public Walk(MeshShape shape, Span<int> stack, in JVector origin, in JVector inverse, in JVector half) : this(shape, stack)
+        {
+            along = true;
+            this.origin = origin;
+            this.inverse = inverse;
+            this.half = half;
+        }
+
+        Walk(MeshShape shape, Span<int> stack)
+        {
+            this.shape = shape;
+            this.stack = stack;
+            Limit = float.PositiveInfinity;
+            stack[top++] = 0;
+        }
+
+        readonly bool Passes(in JBoundingBox b) => along ? Slab(Grown(b, half), origin, inverse, Limit) : !Disjoint(b, query);
+
+        public bool Next(out int triangle)
+        {
+            while (true)
+            {
+                while (next < end)
+                {
+                    triangle = shape.order[next++];
+                    if (Passes(shape.boxes[triangle])) return true;
+                }
+                if (top == 0) { triangle = -1; return false; }
+                ref readonly var node = ref shape.nodes[stack[--top]];
+                if (!Passes(node.Box)) continue;
+                if (node.Count == 0)
+                {
+                    stack[top++] = node.Start + 1;
+                    stack[top++] = node.Start;
+                    continue;
+                }
+                next = node.Start;
+                end = node.Start + node.Count;
+            }
+        }
+    }
+
     static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
         a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
 
@@ -71,28 +136,13 @@ internal sealed class MeshShape : IDynamicTreeProxy, IRayCastable, ISweepTestabl
         int firstHit = -1;
         float firstTime = float.PositiveInfinity;
         JVector hitA = default, hitB = default, hitN = default;
-        Span<int> stack = stackalloc int[64];
-        int top = 0;
-        stack[top++] = 0;
-        while (top > 0)
+        var walk = new Walk(this, stackalloc int[WalkDepth], sb);
+        while (walk.Next(out int t))
         {
-            ref readonly var node = ref nodes[stack[--top]];
-            if (Disjoint(node.Box, sb)) continue;
-            if (node.Count == 0)
+            if (Contact(world, t, shape)) continue;
+            if (ccd && Sweep(t, shape, dt, out JVector pa, out JVector pb, out JVector n, out float toi) && toi < firstTime)
             {
-                stack[top++] = node.Start + 1;
-                stack[top++] = node.Start;
-                continue;
-            }
-            for (int k = node.Start; k < node.Start + node.Count; k++)
-            {
-                int t = order[k];
-                if (Disjoint(boxes[t], sb)) continue;
-                if (Contact(world, t, shape)) continue;
-                if (ccd && Sweep(t, shape, dt, out JVector pa, out JVector pb, out JVector n, out float toi) && toi < firstTime)
-                {
-                    firstTime = toi; firstHit = t; hitA = pa; hitB = pb; hitN = n;
-                }
+                firstTime = toi; firstHit = t; hitA = pa; hitB = pb; hitN = n;
             }
         }
         if (firstHit >= 0) Ahead(world, firstHit, shape, hitA, hitB, hitN);
@@ -163,26 +213,9 @@ internal sealed class MeshShape : IDynamicTreeProxy, IRayCastable, ISweepTestabl
         JVector inv = new(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
         float best = float.PositiveInfinity;
         JVector bestN = default;
-        Span<int> stack = stackalloc int[64];
-        int top = 0;
-        stack[top++] = 0;
-        while (top > 0)
-        {
-            ref readonly var node = ref nodes[stack[--top]];
-            if (!Slab(Grown(node.Box, Edge), origin, inv, best)) continue;
-            if (node.Count == 0)
-            {
-                stack[top++] = node.Start + 1;
-                stack[top++] = node.Start;
-                continue;
-            }
-            for (int k = node.Start; k < node.Start + node.Count; k++)
-            {
-                int t = order[k];
-                if (!Slab(Grown(boxes[t], Edge), origin, inv, best)) continue;
-                if (MeshTriangle.Ray(mesh, t, lo, ld, out JVector n, out float l) && l > 0 && l < best) { best = l; bestN = n; }
-            }
-        }
+        var walk = new Walk(this, stackalloc int[WalkDepth], origin, inv, Edge);
+        while (walk.Next(out int t))
+            if (MeshTriangle.Ray(mesh, t, lo, ld, out JVector n, out float l) && l > 0 && l < best) { walk.Limit = best = l; bestN = n; }
         if (float.IsPositiveInfinity(best)) return false;
         lambda = best;
         normal = JVector.Transform(bestN, data.Orientation);
@@ -226,28 +259,13 @@ internal sealed class MeshShape : IDynamicTreeProxy, IRayCastable, ISweepTestabl
         ref readonly var data = ref body.Data;
         JVector zero = JVector.Zero;
         float best = float.PositiveInfinity;
-        Span<int> stack = stackalloc int[64];
-        int top = 0;
-        stack[top++] = 0;
-        while (top > 0)
+        var walk = new Walk(this, stackalloc int[WalkDepth], centre, inv, half);
+        while (walk.Next(out int t))
         {
-            ref readonly var node = ref nodes[stack[--top]];
-            if (!Slab(Grown(node.Box, half), centre, inv, best)) continue;
-            if (node.Count == 0)
-            {
-                stack[top++] = node.Start + 1;
-                stack[top++] = node.Start;
-                continue;
-            }
-            for (int k = node.Start; k < node.Start + node.Count; k++)
-            {
-                int t = order[k];
-                if (!Slab(Grown(boxes[t], half), centre, inv, best)) continue;
-                Aim(t);
-                if (!NarrowPhase.Sweep(sup, probe, orientation, data.Orientation, position, data.Position, sweep, zero,
-                        out JVector pa, out JVector pb, out JVector n, out float l)) continue;
-                if (l > 0 && l < best) { best = l; pointA = pa; pointB = pb; normal = n; }
-            }
+            Aim(t);
+            if (!NarrowPhase.Sweep(sup, probe, orientation, data.Orientation, position, data.Position, sweep, zero,
+                    out JVector pa, out JVector pb, out JVector n, out float l)) continue;
+            if (l > 0 && l < best) { walk.Limit = best = l; pointA = pa; pointB = pb; normal = n; }
         }
         if (float.IsPositiveInfinity(best)) return false;
         lambda = best;
@@ -266,26 +284,11 @@ internal sealed class MeshShape : IDynamicTreeProxy, IRayCastable, ISweepTestabl
         var q = new JBoundingBox(center - new JVector(r), center + new JVector(r));
         ref readonly var data = ref body.Data;
         JQuaternion id = JQuaternion.Identity;
-        Span<int> stack = stackalloc int[64];
-        int top = 0;
-        stack[top++] = 0;
-        while (top > 0)
+        var walk = new Walk(this, stackalloc int[WalkDepth], q);
+        while (walk.Next(out int t))
         {
-            ref readonly var node = ref nodes[stack[--top]];
-            if (Disjoint(node.Box, q)) continue;
-            if (node.Count == 0)
-            {
-                stack[top++] = node.Start + 1;
-                stack[top++] = node.Start;
-                continue;
-            }
-            for (int k = node.Start; k < node.Start + node.Count; k++)
-            {
-                int t = order[k];
-                if (Disjoint(boxes[t], q)) continue;
-                Aim(t);
-                if (NarrowPhase.Overlap(sphere, probe, id, data.Orientation, center, data.Position)) return true;
-            }
+            Aim(t);
+            if (NarrowPhase.Overlap(sphere, probe, id, data.Orientation, center, data.Position)) return true;
         }
         return false;
     }
