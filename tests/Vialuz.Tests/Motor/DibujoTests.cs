@@ -97,6 +97,56 @@ public class DibujoTests
 
     static (int, int, int) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
 
+    /// <summary>A flat ground <paramref name="lado"/> metres across in 100 × 100 quads, its corner at the origin.</summary>
+    static Mesh Suelo(float lado)
+    {
+        const int n = 100;
+        var v = new Vec3[(n + 1) * (n + 1)];
+        for (int i = 0; i <= n; i++)
+            for (int j = 0; j <= n; j++)
+                v[i * (n + 1) + j] = new Vec3(lado * j / n, 0f, lado * i / n);
+        var t = new int[n * n * 6];
+        int k = 0;
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                int a = i * (n + 1) + j, b = a + 1, c = a + n + 1, d = c + 1;
+                t[k++] = a; t[k++] = c; t[k++] = b;
+                t[k++] = b; t[k++] = c; t[k++] = d;
+            }
+        var m = new Mesh("suelo") { IndexFormat = IndexFormat.UInt32, Vertices = v };
+        m.SetTriangles(t, 0);
+        m.RecalculateNormals();
+        return m;
+    }
+
+    /// <summary>
+    /// A district-sized ground is cut so a view near one corner draws a few pieces and culls the
+    /// rest; a ground of a couple of hundred metres stays one draw, since more calls for it cost
+    /// the frame more than the triangles they save.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(200f, 1, 1, 0)]
+    [InlineData(2000f, 1, 8, 40)]
+    public void UnSueloAnchoSeCortaParaDescartarYUnoMedianoNo(float lado, int minimo, int maximo, int descartadas)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (stats, _) = Correr(s =>
+        {
+            var camara = s.CreateObject("camara");
+            camara.AddComponent<Camera>().FarClip = 150f;
+            camara.Transform.Position = new Vec3(10, 2, 10);
+            var o = s.CreateObject("suelo");
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Suelo(lado);
+            r.Materials = [new Material("gris") { Color = new Rgba(0.5f, 0.5f, 0.5f, 1f) }];
+        }, 3);
+        // One call of each frame is the sky's.
+        int suelo = stats[^1].DrawCalls - 1;
+        Assert.InRange(suelo, minimo, maximo);
+        Assert.True(stats[^1].Culled >= descartadas, $"{stats[^1].Culled} pieces culled");
+    }
+
     /// <summary>
     /// Runs the window front end; a virtual display now and then refuses a window (exit code 2,
     /// before any frame), and then it is asked again, so a test fails on what it draws, not on that.

@@ -134,8 +134,12 @@ internal sealed unsafe class GpuMeshes : IDisposable
         }
     }
 
-    /// <summary>Side of the ground squares a wide mesh is cut along, in its own metres.</summary>
-    public const float AreaSide = 128f;
+    /// <summary>
+    /// Side of the ground squares a wide mesh is cut along, in its own metres. At 128 m the town
+    /// seen from above drew a fifth more calls and the frame got slower for the triangles saved;
+    /// 256 m keeps most of the culling at a fraction of the calls.
+    /// </summary>
+    public const float AreaSide = 256f;
     const int MinTrianglesToCut = 2048;
 
     /// <summary>

@@ -188,7 +188,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int probeRequestsSeen, probeFace = -1, probeSize;
     bool probeReady, capturing;
     uint probeFbo, probeDepth;
-    RL.Texture2D probeCube, blackCube;
+    /// <summary>The capture the view reflects, and the one being drawn: the view never samples a cube that is half old, half new.</summary>
+    RL.Texture2D probeCube, probeBack, blackCube;
 
     /// <summary>Cube faces in the GPU's frame: where each looks and its up, as cube maps are laid out.</summary>
     static readonly (Vec3 forward, Vec3 up)[] CubeFaces =
@@ -243,7 +244,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (gf, gu) = CubeFaces[probeFace];
             Vec3 f = ToGpu(gf), u = ToGpu(gu), r = Vec3.Cross(u, f);
             RL.Rlgl.DrawRenderBatchActive();
-            RL.Rlgl.FramebufferAttach(probeFbo, probeCube.Id, RL.FramebufferAttachType.ColorChannel0, (RL.FramebufferAttachTextureType)probeFace, 0);
+            RL.Rlgl.FramebufferAttach(probeFbo, probeBack.Id, RL.FramebufferAttachType.ColorChannel0, (RL.FramebufferAttachTextureType)probeFace, 0);
             RL.Rlgl.EnableFramebuffer(probeFbo);
             RL.Rlgl.Viewport(0, 0, probeSize, probeSize);
             RL.Rlgl.ClearScreenBuffers();
@@ -259,6 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             probeFace = -1;
             probeReady = true;
             capturedAt = capturingAt;
+            (probeCube, probeBack) = (probeBack, probeCube);
         }
         Stats = kept with { ProbeDrawCalls = Stats.DrawCalls - kept.DrawCalls, ProbeTriangles = Stats.Triangles - kept.Triangles };
     }
@@ -268,27 +270,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (probeSize == size) return;
         ReleaseProbeTarget();
         probeSize = size;
-        probeCube = new RL.Texture2D
+        probeCube = NewCube(size);
+        probeBack = NewCube(size);
+        probeFbo = RL.Rlgl.LoadFramebuffer();
+        probeDepth = RL.Rlgl.LoadTextureDepth(size, size, true);
+        RL.Rlgl.FramebufferAttach(probeFbo, probeDepth, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Renderbuffer, 0);
+        RL.Rlgl.FramebufferAttach(probeFbo, probeBack.Id, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.CubemapPositiveX, 0);
+        if (!RL.Rlgl.FramebufferComplete(probeFbo)) throw new InvalidOperationException("The reflection probe's framebuffer could not be completed.");
+        probeReady = false;
+    }
+
+    static RL.Texture2D NewCube(int size)
+    {
+        var cube = new RL.Texture2D
         {
             Id = RL.Rlgl.LoadTextureCubemap(null, size, RL.PixelFormat.UncompressedR8G8B8A8, 1),
             Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8,
         };
-        RL.Rlgl.TextureParameters(probeCube.Id, 0x2801, 0x2601); // min filter: linear
-        RL.Rlgl.TextureParameters(probeCube.Id, 0x2800, 0x2601); // mag filter: linear
-        probeFbo = RL.Rlgl.LoadFramebuffer();
-        probeDepth = RL.Rlgl.LoadTextureDepth(size, size, true);
-        RL.Rlgl.FramebufferAttach(probeFbo, probeDepth, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Renderbuffer, 0);
-        RL.Rlgl.FramebufferAttach(probeFbo, probeCube.Id, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.CubemapPositiveX, 0);
-        if (!RL.Rlgl.FramebufferComplete(probeFbo)) throw new InvalidOperationException("The reflection probe's framebuffer could not be completed.");
-        probeReady = false;
+        RL.Rlgl.TextureParameters(cube.Id, 0x2801, 0x2601); // min filter: linear
+        RL.Rlgl.TextureParameters(cube.Id, 0x2800, 0x2601); // mag filter: linear
+        return cube;
     }
 
     void ReleaseProbeTarget()
     {
         if (probeFbo != 0) RL.Rlgl.UnloadFramebuffer(probeFbo);
         if (probeCube.Id != 0) RL.Rlgl.UnloadTexture(probeCube.Id);
+        if (probeBack.Id != 0) RL.Rlgl.UnloadTexture(probeBack.Id);
         probeFbo = 0;
         probeCube = default;
+        probeBack = default;
         probeSize = 0;
         probeReady = false;
     }
@@ -308,8 +319,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The capture for the player's view. Inside the capture the cube is the target being drawn:
-    /// sampling it there too, even in a branch never taken, makes the GL wait for every draw.
+    /// The capture for the player's view. Inside the capture reflections are off, and the black
+    /// cube keeps the sampler on a cube texture.
     /// </summary>
     RL.Texture2D ReflectionCube => probeReady && !capturing ? probeCube : BlackCube;
 
