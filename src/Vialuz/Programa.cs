@@ -31,9 +31,13 @@ public static class Programa
             return 64;
         }
         MedidaArranque.Marcar("main", entrada);
+        // The world's scene-free work runs on the other cores while the window opens.
+        Mundo.Adelantar(Juego.Mapa);
         // The window takes its multisampling and vertical sync when it opens.
         Juego.Calidad();
-        return WindowHost.Run(NuevoMotor(opciones.Width, opciones.Height), opciones);
+        int codigo = WindowHost.Run(NuevoMotor(opciones.Width, opciones.Height), opciones);
+        MedidaArranque.AlSalir();
+        return codigo;
     }
 
     /// <summary>An engine whose scene starts with the one object that holds <see cref="Juego"/>.</summary>
