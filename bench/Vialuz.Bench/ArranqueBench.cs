@@ -66,6 +66,12 @@ public static class ArranqueBench
         foreach (var (clave, texto) in Momentos)
             if (tiempos.TryGetValue(clave, out var v))
                 s.AppendLine(CultureInfo.InvariantCulture, $"  {texto,-58}{Resumen.De(v)}   {Resumen.De(v).mediana / base0.mediana:0.00}×");
+        if (tiempos.TryGetValue("conducible", out var cc) && tiempos.TryGetValue("listo", out var l) && cc.Count == l.Count)
+        {
+            // The renderer's share: uploading the world and compiling its shaders for the first picture.
+            var dibujo = Resumen.De(cc.Zip(l, (a, b) => a - b));
+            s.AppendLine(CultureInfo.InvariantCulture, $"  {"de listo a conducible: el primer cuadro del mundo",-58}{dibujo}   {dibujo.mediana / base0.mediana:0.00}×");
+        }
         if (tiempos.TryGetValue("conducible", out var c) && etapas.TryGetValue("fisicaPreparar", out var f) && c.Count == f.Count)
         {
             // The physics hand-over is being cut on its own; without it the figure still means something.

@@ -80,7 +80,7 @@ public class AdelantoTests
     /// A digest of everything a build leaves: the road model, the ground's heights and weights, the
     /// minimap, and every object in order with its transform, meshes, materials and colliders.
     /// </summary>
-    static string Huella(Mundo m)
+    internal static string Huella(Mundo m)
     {
         using var datos = new MemoryStream();
         using var w = new BinaryWriter(datos);
