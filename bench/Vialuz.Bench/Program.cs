@@ -6,7 +6,8 @@ public static class Program
 {
     /// <summary>
     /// "informe MAPA" prints what a built world holds; "etapas MAPA N" gives each build stage's median over N
-    /// builds; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; "pasos N", "traspaso MAPA" and "primeros MAPA" give the physics figures (see PasosFisica); anything else runs the BenchmarkDotNet suites.
+    /// builds, warm and cold; "arranque MAPA N" times the game's start from its process's start; "asignacion
+    /// MAPA N" counts what driving allocates per frame; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; "pasos N", "traspaso MAPA" and "primeros MAPA" give the physics figures (see PasosFisica); anything else runs the BenchmarkDotNet suites.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -27,28 +28,32 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "etapas")
         {
-            // etapas [MAPA] [VECES]: builds the world again and again in one process and prints each
-            // stage's median, so the first build's loading and compiling do not count.
+            // etapas [MAPA] [VECES]: each build stage warm (the same process again and again) and
+            // cold (a new process each time), and the physics hand-over apart.
             string mapa = args.Length > 1 ? args[1] : "bogota";
             int veces = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 15;
-            var tiempos = new Dictionary<string, List<double>>();
-            for (int i = 0; i <= veces; i++)
-            {
-                var reloj = System.Diagnostics.Stopwatch.StartNew();
-                var m = Escenario.ConstruirMundo(mapa);
-                double total = reloj.Elapsed.TotalMilliseconds;
-                if (i == 0) continue;
-                foreach (var (etapa, ms) in m.tiempos.Append(("total", total)))
-                {
-                    if (!tiempos.TryGetValue(etapa, out var lista)) tiempos[etapa] = lista = new();
-                    lista.Add(ms);
-                }
-            }
-            foreach (var (etapa, lista) in tiempos)
-            {
-                lista.Sort();
-                Console.WriteLine($"{etapa,-18} {lista[lista.Count / 2],9:0.0} ms");
-            }
+            Console.Write(EtapasBench.Medir(mapa, veces));
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "etapas-una")
+        {
+            Console.Write(EtapasBench.Una(args.Length > 1 ? args[1] : "bogota"));
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "arranque")
+        {
+            // arranque [MAPA] [VECES]: the game's start in new processes, next to a bare window's (needs xvfb-run).
+            string mapa = args.Length > 1 ? args[1] : "montana";
+            int veces = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 7;
+            Console.Write(ArranqueBench.Medir(mapa, veces));
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "asignacion")
+        {
+            // asignacion [MAPA] [CUADROS]: bytes allocated per frame while driving, headless and in a hidden window.
+            string mapa = args.Length > 1 ? args[1] : "montana";
+            int cuadros = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1200;
+            Console.Write(ConducirBench.Medir(mapa, cuadros));
             return 0;
         }
         if (args.Length > 0 && args[0] == "minimapa")

@@ -8,7 +8,8 @@ namespace Vialuz;
 /// --conducir "0:a,3:dm,4:p" (the player's pedals over game time; see <see cref="Arnes.LeerGuion"/>),
 /// --guion "N:clic X Y;N:+Up;N:toca C;N:-Up" (scripted input, see <see cref="Arnes.LeerEntradas"/>),
 /// --paso S (every frame advances S seconds, so scripted frames mean the same game time),
-/// --tamano 800x600 (the window's size).
+/// --tamano 800x600 (the window's size), --medir-arranque with --medir-asignacion N (start-up
+/// timings on standard output, see <see cref="MedidaArranque"/>).
 /// </summary>
 public static class Programa
 {
@@ -19,18 +20,24 @@ public static class Programa
 
     public static int Main(string[] args)
     {
+        long entrada = System.Diagnostics.Stopwatch.GetTimestamp();
         AppIdentity.Current = Identidad;
         WindowOptions opciones;
         try { opciones = Opciones(args); }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--sin-hud] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO]");
+            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--sin-hud] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO] [--medir-arranque [--medir-asignacion N]]");
             return 64;
         }
+        MedidaArranque.Marcar("main", entrada);
+        // The world's scene-free work runs on the other cores while the window opens.
+        Mundo.Adelantar(Juego.Mapa);
         // The window takes its multisampling and vertical sync when it opens.
         Juego.Calidad();
-        return WindowHost.Run(NuevoMotor(opciones.Width, opciones.Height), opciones);
+        int codigo = WindowHost.Run(NuevoMotor(opciones.Width, opciones.Height), opciones);
+        MedidaArranque.AlSalir();
+        return codigo;
     }
 
     /// <summary>An engine whose scene starts with the one object that holds <see cref="Juego"/>.</summary>
@@ -67,16 +74,22 @@ public static class Programa
                     break;
                 case "--conducir": Arnes.Guion = Arnes.LeerGuion(Valor()); break;
                 case "--tamano": (ancho, alto) = Tamano(Valor()); break;
+                case "--medir-arranque": MedidaArranque.Activa = true; break;
+                case "--medir-asignacion": MedidaArranque.CuadrosAsignacion = Entero(Valor()); break;
                 default: throw new ArgumentException($"Opción desconocida: {args[i]}");
             }
         }
         if (cuadros.Count > 0 && capturas == null) throw new ArgumentException("--cuadros necesita --capturas.");
+        if (MedidaArranque.CuadrosAsignacion > 0 && !MedidaArranque.Activa) throw new ArgumentException("--medir-asignacion necesita --medir-arranque.");
+        bool medir = MedidaArranque.Activa;
         return new WindowOptions
         {
             Title = Titulo, Width = ancho, Height = alto, Hidden = oculta,
             CaptureFolder = capturas, CaptureFrames = cuadros, QuitAfterFrame = salir,
             BeforeFrame = Arnes.Entradas.Count > 0 ? Arnes.AplicarEntradas : null, FrameSeconds = paso,
             FailureText = TextoArranque,
+            AfterFrame = medir ? MedidaArranque.TrasCuadro : null,
+            QuitWhen = medir ? _ => MedidaArranque.Terminada : null,
         };
     }
 

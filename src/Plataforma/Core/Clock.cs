@@ -18,6 +18,11 @@ public sealed class Clock
     public int FrameCount { get; internal set; }
     public long FixedStepCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
+    /// <summary>
+    /// Milliseconds the last frame spent in the game: fixed steps, updates, routines and the GUI,
+    /// without drawing it. A front end's draw time depends on the GPU; this is the game's own cost.
+    /// </summary>
+    public double FrameGameMs { get; internal set; }
 
     internal double now, unscaledNow, fixedNow;
 }

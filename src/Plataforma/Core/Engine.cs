@@ -51,6 +51,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="seconds"/> real time.</summary>
     public void Frame(float seconds)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         PhysicsWorld.MakeCurrent(Physics);
         if (!started) { started = true; Scene.Populate(); }
         // F11 is the engine's own key, so every game and front end treats it alike.
@@ -72,9 +73,13 @@ public sealed class Engine
         Routines.Resume();
         Run(Scene.Late.Items, static c => c.LateUpdate());
         GuiPass();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Presenter?.Present(this);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Input.EndFrame();
         Scene.EndOfFrame();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        t.FrameGameMs = (t1 - t0 + t3 - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     void FixedSteps()

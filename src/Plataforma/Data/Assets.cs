@@ -9,30 +9,42 @@ namespace Plataforma;
 /// </summary>
 public static class Assets
 {
-    static readonly Dictionary<string, Material> materials = new();
-    static readonly Dictionary<string, Texture2D> textures = new();
+    // One entry per name, made once: a second caller of a name being loaded waits for it, callers
+    // of other names decode at the same time. A load that fails is forgotten, so the next call
+    // tries again and throws again.
+    static readonly Dictionary<string, Lazy<Material>> materials = new();
+    static readonly Dictionary<string, Lazy<Texture2D>> textures = new();
     static readonly object gate = new();
 
     // Image decoding goes through the window library, which otherwise logs every file to stdout
     // even when no window exists (headless runs print JSON there).
     static Assets() => WindowLibraryLog.Quiet();
 
-    public static Material LoadMaterial(string name)
+    public static Material LoadMaterial(string name) => Shared(materials, name, static n =>
     {
-        lock (gate)
-        {
-            if (materials.TryGetValue(name, out var m)) return m;
-            string path = Resources.PathOf("Materiales/" + name, ".material");
-            m = MaterialFile.Parse(name, File.ReadAllLines(path), path);
-            if (m.MainTextureName != null) m.MainTexture = LoadTextureLocked(m.MainTextureName);
-            materials[name] = m;
-            return m;
-        }
-    }
+        string path = Resources.PathOf("Materiales/" + n, ".material");
+        var m = MaterialFile.Parse(n, File.ReadAllLines(path), path);
+        if (m.MainTextureName != null) m.MainTexture = LoadTexture(m.MainTextureName);
+        return m;
+    });
 
-    public static Texture2D LoadTexture(string name)
+    public static Texture2D LoadTexture(string name) => Shared(textures, name, static n => ReadPng(Resources.PathOf(n, ".png"), n));
+
+    /// <summary>
+    /// Loads every material of the assets folder and its texture, on all cores, so the game can
+    /// have them decoded while its window opens; one that cannot be read is left for whoever asks
+    /// for it, who gets the error then.
+    /// </summary>
+    public static void Preload()
     {
-        lock (gate) return LoadTextureLocked(name);
+        string folder = Path.Combine(Resources.Root, "Materiales");
+        if (!Directory.Exists(folder)) return;
+        var names = Directory.GetFiles(folder, "*.material").Select(Path.GetFileNameWithoutExtension).ToArray();
+        Parallel.ForEach(names, n =>
+        {
+            try { LoadMaterial(n!); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException) { }
+        });
     }
 
     /// <summary>Forgets everything loaded (tests that swap the assets folder).</summary>
@@ -41,13 +53,21 @@ public static class Assets
         lock (gate) { materials.Clear(); textures.Clear(); }
     }
 
-    static Texture2D LoadTextureLocked(string name)
+    static T Shared<T>(Dictionary<string, Lazy<T>> cache, string name, Func<string, T> load)
     {
-        if (textures.TryGetValue(name, out var t)) return t;
-        string path = Resources.PathOf(name, ".png");
-        t = ReadPng(path, name);
-        textures[name] = t;
-        return t;
+        Lazy<T>? entry;
+        lock (gate)
+        {
+            if (!cache.TryGetValue(name, out entry))
+                cache[name] = entry = new Lazy<T>(() => load(name), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        try { return entry.Value; }
+        catch
+        {
+            lock (gate)
+                if (cache.TryGetValue(name, out var now) && now == entry) cache.Remove(name);
+            throw;
+        }
     }
 
     /// <summary>Writes a texture as a PNG, its row 0 at the bottom of the picture, the way it was read.</summary>

@@ -122,6 +122,10 @@ public sealed class Mesh
     /// Merges placed meshes: with <paramref name="mergeSubMeshes"/> into one sub-mesh, otherwise one
     /// sub-mesh per instance, in order. Normals are carried over through the transforms.
     /// </summary>
+    // Compiled just in time, fully optimised: the precompiled code cannot inline the vector and
+    // matrix maths of the runtime's own library, and this loop runs over every vertex of a forest
+    // while the world is built (2.5 times slower precompiled).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static Mesh Combine(IReadOnlyList<CombineInstance> instances, bool mergeSubMeshes, IndexFormat format = IndexFormat.UInt32, string name = "")
     {
         int vTotal = 0;

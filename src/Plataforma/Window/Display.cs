@@ -40,6 +40,19 @@ public static unsafe partial class Display
     /// <summary>Null when a window can be opened; otherwise why not.</summary>
     public static StartProblem? Check()
     {
+        var problem = Check(out var held);
+        held?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// <see cref="Check()"/>, keeping the display connection it opened when a window can be had.
+    /// The OpenGL driver it loaded stays loaded while the connection is open, so the window
+    /// library does not load and set up the driver a second time: close it once the window exists.
+    /// </summary>
+    public static StartProblem? Check(out IDisposable? held)
+    {
+        held = null;
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
             return new(StartFailure.NoDisplay, "DISPLAY is not set");
@@ -56,9 +69,26 @@ public static unsafe partial class Display
                 return new(StartFailure.TooFewColours, $"the default screen of \"{name}\" has {depth} bits a pixel");
             if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
                 return new(StartFailure.NoGlx, $"the X server of \"{name}\" has no GLX extension");
-            return CheckGlx(d, screen);
+            var problem = CheckGlx(d, screen);
+            if (problem == null)
+            {
+                held = new Connection(d);
+                d = IntPtr.Zero;
+            }
+            return problem;
         }
-        finally { XCloseDisplay(d); }
+        finally { if (d != IntPtr.Zero) XCloseDisplay(d); }
+    }
+
+    sealed class Connection(IntPtr display) : IDisposable
+    {
+        IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display != IntPtr.Zero) XCloseDisplay(display);
+            display = IntPtr.Zero;
+        }
     }
 
     /// <summary>A server just starting (several games at once on a virtual display) can turn a client away for a moment.</summary>

@@ -17,21 +17,14 @@ public static partial class WindowHost
     public static int Run(Engine engine, WindowOptions options)
     {
         // The window library ends the process when it is refused a window, so ask first.
-        if (Display.Check() is { } refused)
+        if (Display.Check(out var checkedDisplay) is { } refused)
         {
             Tell(engine, options, refused);
             return NoWindow;
         }
-        // Multisampling and vertical sync are chosen with the window; set the quality before Run.
-        var flags = ConfigFlags.ResizableWindow;
-        if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-        if (QualitySettings.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        SetConfigFlags(flags);
-        // The game's ID_RAYLIB_LOG=info shows the window library's own log (shader compilation, GL context).
-        WindowLibraryLog.Quiet();
-        InitWindow(options.Width, options.Height, options.Title.Length > 0 ? options.Title : AppIdentity.Current.Name);
-        SetExitKey(KeyboardKey.Null);
+        try { InitWindowAfterCheck(options); }
+        // The check's connection kept the OpenGL driver loaded for the window library.
+        finally { checkedDisplay?.Dispose(); }
         if (!IsWindowReady())
         {
             Tell(engine, options, new(StartFailure.WindowNotCreated, "InitWindow returned without a window"));
@@ -82,9 +75,36 @@ public static partial class WindowHost
         return 0;
     }
 
-    static readonly Key[] keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    static void InitWindowAfterCheck(WindowOptions options)
+    {
+        // Multisampling and vertical sync are chosen with the window; set the quality before Run.
+        var flags = ConfigFlags.ResizableWindow;
+        if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (QualitySettings.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        // The game's ID_RAYLIB_LOG=info shows the window library's own log (shader compilation, GL context).
+        WindowLibraryLog.Quiet();
+        InitWindow(options.Width, options.Height, options.Title.Length > 0 ? options.Title : AppIdentity.Current.Name);
+        SetExitKey(KeyboardKey.Null);
+    }
 
-    static readonly GamepadButton[] padButtons = Enum.GetValues<GamepadButton>();
+    // Through the non-generic lookup and a plain loop: the generic ones and a query would be
+    // compiled at start-up for these two enums alone.
+    static readonly Key[] keys = KeysToRead();
+
+    static Key[] KeysToRead()
+    {
+        var all = (Key[])Enum.GetValues(typeof(Key));
+        int n = 0;
+        foreach (var k in all) if (k != Key.None) n++;
+        var read = new Key[n];
+        n = 0;
+        foreach (var k in all) if (k != Key.None) read[n++] = k;
+        return read;
+    }
+
+    static readonly GamepadButton[] padButtons = (GamepadButton[])Enum.GetValues(typeof(GamepadButton));
 
     static void ReadInput(Input input)
     {

@@ -58,6 +58,7 @@ public sealed partial class Juego : Component
 
         var objetoMundo = Scene.CreateObject("Mundo");
         mundo = objetoMundo.AddComponent<Mundo>();
+        MedidaArranque.Marcar("construir");
         try
         {
             mundo.Construir(Mapa, 7);
@@ -69,8 +70,13 @@ public sealed partial class Juego : Component
             Engine.Log.Warning($"[Juego] the world \"{Mapa}\" could not be built: {e.GetType().FullName}: {e.Message}");
             yield break;
         }
+        MedidaArranque.Marcar("mundo");
+        foreach (var (etapa, ms) in mundo.tiempos) MedidaArranque.Etapa(etapa, ms);
         // The physics takes in the world now, on the loading screen, not at the first step.
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.Physics.Prepare();
+        MedidaArranque.Etapa("fisicaPreparar", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        MedidaArranque.Marcar("fisica");
 
         var objetoCamara = Scene.CreateObject("Camara");
         var cam = objetoCamara.AddComponent<Camera>();
@@ -85,6 +91,7 @@ public sealed partial class Juego : Component
         if (mundo.nombreMapa == "bogota") cerca = mundo.eventos[1].salida;
         mundo.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
         jugador = CrearCarro(Tipo.Deportivo, Pinturas[0], pos, rot, conSonido: true);
+        MedidaArranque.Marcar("carro");
         if (Arnes.Guion != null) jugador.AddComponent<Arnes.Conductor>();
 
         camara.carro = jugador;
@@ -103,6 +110,7 @@ public sealed partial class Juego : Component
         controles.pausa = AddComponent<Pausa>();
         AddComponent<Aviso>();
         cargando = false;
+        MedidaArranque.Marcar("listo");
     }
 
     /// <summary>The graphics quality the renderer works to.</summary>

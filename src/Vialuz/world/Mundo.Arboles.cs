@@ -64,17 +64,22 @@ public sealed partial class Mundo
             arboles++;
         }
 
-        foreach (Vec2i celda in orden)
+        // The cells' meshes do not depend on each other: merged on every core, placed in order.
+        var mallas = new Mesh[orden.Count];
+        Parallel.For(0, orden.Count, i =>
         {
             var troncos = new List<CombineInstance>();
             var hojas = new List<CombineInstance>();
-            foreach (var ins in grupos[celda]) (ins.Mesh == tronco0 ? troncos : hojas).Add(ins);
+            foreach (var ins in grupos[orden[i]]) (ins.Mesh == tronco0 ? troncos : hojas).Add(ins);
             Mesh mTroncos = Mesh.Combine(troncos, mergeSubMeshes: true, IndexFormat.UInt32);
             Mesh mHojas = Mesh.Combine(hojas, mergeSubMeshes: true, IndexFormat.UInt32);
-            Mesh malla = Mesh.Combine(
+            mallas[i] = Mesh.Combine(
                 [new CombineInstance(mTroncos, 0, Matrix4x4.Identity), new CombineInstance(mHojas, 0, Matrix4x4.Identity)],
                 mergeSubMeshes: false, IndexFormat.UInt32, "Arboles");
+        });
 
+        foreach (Mesh malla in mallas)
+        {
             var objeto = Scene.CreateObject("Arboles", bosque);
             objeto.IsStatic = true;
             var dibujo = objeto.AddComponent<MeshRenderer>();

@@ -19,10 +19,54 @@ public sealed partial class Mundo
     /// <summary>Named street corners of the map; held only while the city is being built.</summary>
     internal Dictionary<string, Vec2> puntos = new();
 
-    void ConstruirBogota()
+    void ConstruirBogota(Adelanto? previo)
     {
         MapaBogota mapa = null!;
-        Etapa("LeerMapaBogota", () => mapa = MapaBogota.Leer(Resources.LoadBytes(RecursoBogota)));
+        Etapa("LeerMapaBogota", () => mapa = previo?.bogota ?? MapaBogota.Leer(Resources.LoadBytes(RecursoBogota)));
+        TomarMapa(mapa);
+        try
+        {
+            Etapa(nameof(AmbienteBogota), AmbienteBogota);
+
+            // The terrain comes first because everything after it samples ground heights, and
+            // the route must exist before the events measure distances along it.
+            Etapa(nameof(TerrenoBogota), () =>
+            {
+                if (previo?.suelo is { } suelo) PonerTerreno(suelo, 2f);
+                else TerrenoBogota(mapa.alturas, mapa.res, mapa.verdes);
+            });
+            // The early meshes were laid over a terrain in the same place as this one.
+            bool mismoSuelo = previo?.suelo != null && terreno!.Transform.Position == previo.esquina;
+            Etapa(nameof(CallesBogota), () =>
+            {
+                if (mismoSuelo && previo!.calles is { } calles) PonerCalles(calles);
+                else CallesBogota();
+            });
+            Etapa(nameof(EdificiosBogota), () =>
+            {
+                if (mismoSuelo && previo!.edificios is { } edificios) PonerEdificios(edificios);
+                else EdificiosBogota(mapa.edifs);
+            });
+            // DetallesBogota() (street furniture) and ArbolesBogota(mapa.verdes) (park and hill trees) go here.
+            Etapa(nameof(RutaBogota), () => RutaBogota(mapa.ruta, mapa.anchos));
+            Etapa(nameof(Bordes), Bordes);
+            Etapa(nameof(Alrededores), Alrededores);
+            Etapa(nameof(MinimapaBogota), () =>
+            {
+                if (previo?.minimapa is { } minimapa) this.mapa = minimapa;
+                else MinimapaBogota(mapa.edifs, mapa.verdes);
+            });
+            EventosBogota();
+        }
+        finally
+        {
+            puntos = new();
+        }
+    }
+
+    /// <summary>The map's size, streets and building centres, which every city builder reads.</summary>
+    void TomarMapa(MapaBogota mapa)
+    {
         Tam = mapa.tam;
         maxAltura = mapa.maxAltura;
         viasB.Clear();
@@ -31,26 +75,6 @@ public sealed partial class Mundo
         unaVia.AddRange(mapa.unaVia);
         MapaBogota.Centros(mapa.edifs, centrosEdificios);
         puntos = mapa.puntos;
-        try
-        {
-            Etapa(nameof(AmbienteBogota), AmbienteBogota);
-
-            // The terrain comes first because everything after it samples ground heights, and
-            // the route must exist before the events measure distances along it.
-            Etapa(nameof(TerrenoBogota), () => TerrenoBogota(mapa.alturas, mapa.res, mapa.verdes));
-            Etapa(nameof(CallesBogota), CallesBogota);
-            Etapa(nameof(EdificiosBogota), () => EdificiosBogota(mapa.edifs));
-            // DetallesBogota() (street furniture) and ArbolesBogota(mapa.verdes) (park and hill trees) go here.
-            Etapa(nameof(RutaBogota), () => RutaBogota(mapa.ruta, mapa.anchos));
-            Etapa(nameof(Bordes), Bordes);
-            Etapa(nameof(Alrededores), Alrededores);
-            Etapa(nameof(MinimapaBogota), () => MinimapaBogota(mapa.edifs, mapa.verdes));
-            EventosBogota();
-        }
-        finally
-        {
-            puntos = new();
-        }
     }
 
     /// <summary><see cref="Ambiente"/> with the city's closer, greyer fog, which the sky's lower half takes too.</summary>

@@ -40,7 +40,10 @@ public sealed partial class Mundo
     }
 
     /// <summary>Every street of <see cref="viasB"/> as a drivable ribbon, one render and collision mesh per 400 m cell.</summary>
-    public void CallesBogota()
+    public void CallesBogota() => PonerCalles(LotesCalles());
+
+    /// <summary>The street cells' render and collision meshes over the terrain; makes no object.</summary>
+    LoteCalles[] LotesCalles()
     {
         var muestras = new List<Vec2>[viasB.Count];
         Parallel.For(0, viasB.Count, s => muestras[s] = RemuestreoCalle(viasB[s].p));
@@ -80,7 +83,12 @@ public sealed partial class Mundo
             choque.SetTriangles(lote.asfalto, 0);
             lote.choque = choque;
         });
+        return lista;
+    }
 
+    /// <summary>One static object "Calles" per cell, drawn and solid.</summary>
+    void PonerCalles(LoteCalles[] lista)
+    {
         Material asfalto = Assets.LoadMaterial("AsfaltoCiudad");
         var gris = new Material(asfalto) { Color = new Rgba(0.55f, 0.55f, 0.56f, 1f) };
         var fisico = new PhysicsMaterial("Asfalto") { DynamicFriction = 0.9f, StaticFriction = 1f };

@@ -36,6 +36,9 @@ public sealed partial class Mundo
 
         const float lado = 100f - AnchoCalle;
         const float lote = lado / 2f;
+        // The blocks' merged meshes wait for one pass on every core after the draws; objects and
+        // draws keep their order.
+        var porUnir = new List<(MeshRenderer render, List<Mesh> facs, List<Mesh> techos, string nombre)>();
         for (int a = -n; a < n; a++)
         {
             for (int b = -n; b < n; b++)
@@ -73,18 +76,25 @@ public sealed partial class Mundo
                 }
                 if (facs.Count == 0) continue;
 
-                Mesh muros = Unir(facs, "muros"), cubiertas = Unir(techos, "techos");
-                var malla = Mesh.Combine(
-                    [new CombineInstance(muros, 0, System.Numerics.Matrix4x4.Identity),
-                     new CombineInstance(cubiertas, 0, System.Numerics.Matrix4x4.Identity)],
-                    mergeSubMeshes: false, IndexFormat.UInt32, "edificios" + a + "_" + b);
                 var edificios = Scene.CreateObject("Edificios", cuadra);
                 edificios.IsStatic = true;
                 var render = edificios.AddComponent<MeshRenderer>();
-                render.Mesh = malla;
                 render.Materials = [fachadas[azar.Next(4)], techo];
+                porUnir.Add((render, facs, techos, "edificios" + a + "_" + b));
             }
         }
+
+        var mallas = new Mesh[porUnir.Count];
+        Parallel.For(0, porUnir.Count, i =>
+        {
+            var (_, facs, techos, nombre) = porUnir[i];
+            Mesh muros = Unir(facs, "muros"), cubiertas = Unir(techos, "techos");
+            mallas[i] = Mesh.Combine(
+                [new CombineInstance(muros, 0, System.Numerics.Matrix4x4.Identity),
+                 new CombineInstance(cubiertas, 0, System.Numerics.Matrix4x4.Identity)],
+                mergeSubMeshes: false, IndexFormat.UInt32, nombre);
+        });
+        for (int i = 0; i < mallas.Length; i++) porUnir[i].render.Mesh = mallas[i];
     }
 
     static Mesh Unir(List<Mesh> mallas, string nombre)

@@ -7,24 +7,35 @@ public sealed partial class Mundo
     /// <summary>Builds the whole world for a map name: "bogota" is the city, anything else the mountains.</summary>
     public void Construir(string mapa, int semilla)
     {
+        tiempos.Clear();
+        // Before anything else: the early work may still be setting the map's size.
+        Adelanto? previo = TomarAdelanto(mapa, out double espera);
+        if (previo != null)
+        {
+            // How long the build waited for it, and what it took on its own thread.
+            tiempos.Add(("EsperaAdelanto", espera));
+            tiempos.Add((nameof(Adelanto), previo.ms));
+        }
         nombreMapa = mapa;
         azar = new SeededRandom(semilla);
         eventos.Clear();
-        tiempos.Clear();
         if (mapa == "bogota")
         {
-            Etapa(nameof(ConstruirBogota), ConstruirBogota);
+            Etapa(nameof(ConstruirBogota), () => ConstruirBogota(previo));
         }
         else
         {
-            Tam = 2400f;
+            Tam = TamMontana;
             Etapa(nameof(Ambiente), Ambiente);
-            Etapa(nameof(TrazarVia), TrazarVia);
-            Etapa(nameof(Terreno), Terreno);
+            if (previo?.trazado is { } trazado) Etapa(nameof(TrazarVia), () => TomarVia(trazado));
+            else Etapa(nameof(TrazarVia), TrazarVia);
+            if (previo?.suelo is { } suelo) Etapa(nameof(Terreno), () => Terreno(suelo));
+            else Etapa(nameof(Terreno), Terreno);
             Etapa(nameof(Vias), Vias);
             Etapa(nameof(CiudadCuadras), CiudadCuadras);
             Etapa(nameof(Arboles), Arboles);
-            Etapa(nameof(Minimapa), Minimapa);
+            if (previo?.minimapa is { } minimapa) Etapa(nameof(Minimapa), () => this.mapa = minimapa);
+            else Etapa(nameof(Minimapa), Minimapa);
             eventos.Add(new Evento("Sprint de la Montaña", new Vec2(0, 200), 2400, 4000));
             eventos.Add(new Evento("Autopista del Oriente", new Vec2(940, 640), 2800, 4500));
             eventos.Add(new Evento("Gran Vuelta", new Vec2(0, -250), 0, 9000));

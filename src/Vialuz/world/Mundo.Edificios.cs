@@ -23,19 +23,11 @@ public sealed partial class Mundo
     /// Extrudes every footprint of <paramref name="edifs"/> into a building and makes one static
     /// object "Edificios" per occupied 250 m cell, drawn and solid with the same mesh.
     /// </summary>
-    public void EdificiosBogota(List<EdifB> edifs)
-    {
-        Material ladrillo = Assets.LoadMaterial("Ladrillo");
-        Material[] materiales =
-        [
-            ladrillo,
-            new Material(Assets.LoadMaterial("Fachada")) { Color = new Rgba(0.78f, 0.8f, 0.82f, 1f) },
-            new Material(ladrillo) { Color = new Rgba(1f, 0.92f, 0.85f, 1f) },
-            ladrillo,
-            Assets.LoadMaterial("Techo"),
-            Assets.LoadMaterial("Locales"),
-        ];
+    public void EdificiosBogota(List<EdifB> edifs) => PonerEdificios(MallasEdificios(edifs));
 
+    /// <summary>The building cells' meshes over the terrain, each with the material slots it uses; makes no object.</summary>
+    (Mesh[] mallas, int[][] usados) MallasEdificios(List<EdifB> edifs)
+    {
         // Cells in the order their first building appears, each with its buildings in list order.
         var celdas = new List<(Vec2i celda, List<int> edificios)>();
         var porCelda = new Dictionary<Vec2i, int>();
@@ -62,8 +54,25 @@ public sealed partial class Mundo
             foreach (int e in celdas[k].edificios) Edificio(edifs[e], lote);
             mallas[k] = lote.Malla(out usados[k]);
         });
+        return (mallas, usados);
+    }
 
-        for (int k = 0; k < celdas.Count; k++)
+    /// <summary>One static object "Edificios" per cell, drawn and solid with the same mesh.</summary>
+    void PonerEdificios((Mesh[] mallas, int[][] usados) celdas)
+    {
+        var (mallas, usados) = celdas;
+        Material ladrillo = Assets.LoadMaterial("Ladrillo");
+        Material[] materiales =
+        [
+            ladrillo,
+            new Material(Assets.LoadMaterial("Fachada")) { Color = new Rgba(0.78f, 0.8f, 0.82f, 1f) },
+            new Material(ladrillo) { Color = new Rgba(1f, 0.92f, 0.85f, 1f) },
+            ladrillo,
+            Assets.LoadMaterial("Techo"),
+            Assets.LoadMaterial("Locales"),
+        ];
+
+        for (int k = 0; k < mallas.Length; k++)
         {
             Mesh malla = mallas[k];
             var objeto = Scene.CreateObject("Edificios", GameObject);

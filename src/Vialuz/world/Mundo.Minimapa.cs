@@ -13,10 +13,13 @@ public sealed partial class Mundo
     /// Terrain shaded by height, the town in flat grey with its street grid, and the road as a bright
     /// line with a dark border. Row 0 is the world's −Tam/2 edge along z.
     /// </summary>
-    public void Minimapa()
+    public void Minimapa() => mapa = MinimapaDe(terreno!.Data!);
+
+    /// <summary>The minimap over the ground <paramref name="datos"/> and the traced road; needs no scene.</summary>
+    internal Texture2D MinimapaDe(TerrainData datos)
     {
-        float[] alturas = terreno!.Data!.Heights;
-        int w = terreno.Data.HeightmapResolution;
+        float[] alturas = datos.Heights;
+        int w = datos.HeightmapResolution;
         int res = ResMapa;
         var pixeles = new Rgba32[res * res];
         Rgba32 pueblo = Rgba32.From(new Rgba(0.22f, 0.24f, 0.27f, 1f));
@@ -58,7 +61,7 @@ public sealed partial class Mundo
         };
         textura.SetPixels32(pixeles);
         textura.Apply();
-        mapa = textura;
+        return textura;
     }
 
     /// <summary>Minimap shade of open ground at height <paramref name="h"/>, 0..1 of 180 m: dark green to dry brown.</summary>

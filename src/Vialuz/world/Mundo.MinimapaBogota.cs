@@ -12,11 +12,14 @@ public sealed partial class Mundo
     /// Ground shaded by height (grey-blue valley, dark green hills), parks as dotted outlines, a dot
     /// per building and every street as a line whose width and colour follow its class.
     /// </summary>
-    public void MinimapaBogota(List<EdifB> edifs, List<(byte tipo, Vec2[] p)> verdes)
+    public void MinimapaBogota(List<EdifB> edifs, List<(byte tipo, Vec2[] p)> verdes) =>
+        mapa = MinimapaBogotaDe(terreno!.Data!, edifs, verdes);
+
+    /// <summary>The city minimap over the ground <paramref name="datos"/> and the map's streets; needs no scene.</summary>
+    internal Texture2D MinimapaBogotaDe(TerrainData datos, List<EdifB> edifs, List<(byte tipo, Vec2[] p)> verdes)
     {
         int n = ResMapa;
         var pixeles = new Rgba32[n * n];
-        TerrainData datos = terreno!.Data!;
         Parallel.For(0, n, r =>
         {
             float v = (r + 0.5f) / n;
@@ -57,7 +60,7 @@ public sealed partial class Mundo
         };
         textura.SetPixels32(pixeles);
         textura.Apply();
-        mapa = textura;
+        return textura;
     }
 
     /// <summary>Minimap shade of the ground at height <paramref name="h"/> m: valley grey-blue up to 50 m, hill green from 90 m.</summary>

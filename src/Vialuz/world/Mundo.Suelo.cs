@@ -28,7 +28,20 @@ public sealed partial class Mundo
     }
 
     /// <summary>The heightmap terrain fitted to the traced road, with its layers and collider.</summary>
-    public void Terreno()
+    public void Terreno() => Terreno(SueloMontana());
+
+    /// <summary>The mountain terrain object over ground already worked out by <see cref="SueloMontana"/>.</summary>
+    void Terreno(TerrainData datos)
+    {
+        var t = PonerTerreno(datos, 4f);
+        t.GetComponent<TerrainCollider>()!.Material = new PhysicsMaterial("Pasto") { DynamicFriction = 0.6f, StaticFriction = 0.7f };
+    }
+
+    /// <summary>
+    /// The mountain ground's heights carved around the traced road, its layers and splat weights:
+    /// everything of the terrain but its object, so it needs no scene.
+    /// </summary>
+    internal TerrainData SueloMontana()
     {
         int res = ResAltura;
         var datos = new TerrainData(res, ResColor, 4, new Vec3(Tam, Alto, Tam)) { BaseMapResolution = 512 };
@@ -41,9 +54,7 @@ public sealed partial class Mundo
 
         Pintar(datos);
         datos.Changed();
-
-        var t = PonerTerreno(datos, 4f);
-        t.GetComponent<TerrainCollider>()!.Material = new PhysicsMaterial("Pasto") { DynamicFriction = 0.6f, StaticFriction = 0.7f };
+        return datos;
     }
 
     /// <summary>The world's terrain object "Terreno" over the whole map square, kept in <see cref="terreno"/>.</summary>

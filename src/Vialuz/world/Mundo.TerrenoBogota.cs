@@ -10,7 +10,11 @@ public sealed partial class Mundo
     const float RadioEdificio = 26f;
 
     /// <summary>The heightmap terrain of the city from the file's grid, with its splat layers and collider.</summary>
-    public void TerrenoBogota(float[,] alturas, int res, List<(byte tipo, Vec2[] p)> verdes)
+    public void TerrenoBogota(float[,] alturas, int res, List<(byte tipo, Vec2[] p)> verdes) =>
+        PonerTerreno(SueloBogota(alturas, res, verdes), 2f);
+
+    /// <summary>The city ground's heights, layers and splat weights from the map and its streets and buildings; needs no scene.</summary>
+    internal TerrainData SueloBogota(float[,] alturas, int res, List<(byte tipo, Vec2[] p)> verdes)
     {
         var datos = new TerrainData(res, ResColor, 4, new Vec3(Tam, maxAltura, Tam)) { BaseMapResolution = 512 };
         // The grid is row-major like the terrain's heights: row i along +z, column j along +x.
@@ -40,8 +44,7 @@ public sealed partial class Mundo
             }
         });
         datos.Changed();
-
-        PonerTerreno(datos, 2f);
+        return datos;
     }
 
     /// <summary>

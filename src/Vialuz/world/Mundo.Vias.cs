@@ -29,58 +29,74 @@ public sealed partial class Mundo
             FrictionCombine = FrictionCombine.Minimum,
         };
 
+        // Chunks do not depend on each other: their meshes are made on every core, their objects in order.
         int n = Puntos;
-        for (int ini = 0; ini < n; ini += PuntosTrozo)
+        var trozos = new (Mesh malla, Mesh choque, (Mesh malla, Mesh muro)? barandas)[(n + PuntosTrozo - 1) / PuntosTrozo];
+        Parallel.For(0, trozos.Length, i =>
         {
-            int fin = Math.Min(ini + PuntosTrozo, n);
-            var v = new List<Vec3>();
-            var uv = new List<Vec2>();
-            var pista = new List<int>();
-            var bermas = new List<int>();
-            // Neighbouring chunks share their border point; the last one closes on point 0.
-            for (int b = ini; b <= fin; b++)
-            {
-                Vec3 p = via[b % n];
-                Vec3 l = Lado(b);
-                float tv = 2f * b / RepiteAsfalto;
-                int k = v.Count;
-                v.Add(p - l * BordeAsfalto + new Vec3(0f, SobreVia, 0f));
-                v.Add(p + l * BordeAsfalto + new Vec3(0f, SobreVia, 0f));
-                v.Add(p - l * PieBerma - new Vec3(0f, CaidaBerma, 0f));
-                v.Add(p + l * PieBerma - new Vec3(0f, CaidaBerma, 0f));
-                uv.Add(new Vec2(0f, tv));
-                uv.Add(new Vec2(1f, tv));
-                uv.Add(new Vec2(0f, tv));
-                uv.Add(new Vec2(1f, tv));
-                if (b == ini) continue;
-                pista.AddRange([k - 4, k, k - 3, k - 3, k, k + 1]);
-                bermas.AddRange([k - 2, k + 2, k - 4, k - 4, k + 2, k]);
-                bermas.AddRange([k - 3, k + 1, k - 1, k - 1, k + 1, k + 3]);
-            }
+            int ini = i * PuntosTrozo;
+            var (malla, choque) = MallasTrozo(ini, Math.Min(ini + PuntosTrozo, n));
+            trozos[i] = (malla, choque, MallasBarandas(ini, Math.Min(ini + PuntosTrozo, n)));
+        });
 
-            var malla = new Mesh("via" + ini) { Vertices = v.ToArray() };
-            malla.Uv = uv.ToArray();
-            malla.SubMeshCount = 2;
-            malla.SetTriangles(pista, 0);
-            malla.SetTriangles(bermas, 1);
-            malla.RecalculateNormals();
-            malla.RecalculateBounds();
-
-            var trozo = Scene.CreateObject("Via" + ini / PuntosTrozo, GameObject);
+        for (int i = 0; i < trozos.Length; i++)
+        {
+            var (malla, choque, barandas) = trozos[i];
+            var trozo = Scene.CreateObject("Via" + i, GameObject);
             trozo.IsStatic = true;
             var render = trozo.AddComponent<MeshRenderer>();
             render.Mesh = malla;
             render.Materials = [asfalto, berma];
 
             // Only the asphalt collides: past its edge a car rests on the carved ground.
-            var choque = new Mesh("via" + ini + "-choque") { Vertices = v.ToArray() };
-            choque.SetTriangles(pista, 0);
             var colisor = trozo.AddComponent<MeshCollider>();
             colisor.SharedMesh = choque;
             colisor.Material = new PhysicsMaterial("Asfalto") { DynamicFriction = 0.9f, StaticFriction = 1f };
 
-            Barandas(ini, fin, metal, liso);
+            if (barandas is var (bMalla, bMuro)) PonerBarandas(bMalla, bMuro, metal, liso);
         }
+    }
+
+    /// <summary>Road surface and shoulders of points ini..fin (fin may be <see cref="Puntos"/>, which is point 0), and the asphalt alone to collide with.</summary>
+    (Mesh malla, Mesh choque) MallasTrozo(int ini, int fin)
+    {
+        int n = Puntos;
+        var v = new List<Vec3>();
+        var uv = new List<Vec2>();
+        var pista = new List<int>();
+        var bermas = new List<int>();
+        // Neighbouring chunks share their border point; the last one closes on point 0.
+        for (int b = ini; b <= fin; b++)
+        {
+            Vec3 p = via[b % n];
+            Vec3 l = Lado(b);
+            float tv = 2f * b / RepiteAsfalto;
+            int k = v.Count;
+            v.Add(p - l * BordeAsfalto + new Vec3(0f, SobreVia, 0f));
+            v.Add(p + l * BordeAsfalto + new Vec3(0f, SobreVia, 0f));
+            v.Add(p - l * PieBerma - new Vec3(0f, CaidaBerma, 0f));
+            v.Add(p + l * PieBerma - new Vec3(0f, CaidaBerma, 0f));
+            uv.Add(new Vec2(0f, tv));
+            uv.Add(new Vec2(1f, tv));
+            uv.Add(new Vec2(0f, tv));
+            uv.Add(new Vec2(1f, tv));
+            if (b == ini) continue;
+            pista.AddRange([k - 4, k, k - 3, k - 3, k, k + 1]);
+            bermas.AddRange([k - 2, k + 2, k - 4, k - 4, k + 2, k]);
+            bermas.AddRange([k - 3, k + 1, k - 1, k - 1, k + 1, k + 3]);
+        }
+
+        var malla = new Mesh("via" + ini) { Vertices = v.ToArray() };
+        malla.Uv = uv.ToArray();
+        malla.SubMeshCount = 2;
+        malla.SetTriangles(pista, 0);
+        malla.SetTriangles(bermas, 1);
+        malla.RecalculateNormals();
+        malla.RecalculateBounds();
+
+        var choque = new Mesh("via" + ini + "-choque") { Vertices = v.ToArray() };
+        choque.SetTriangles(pista, 0);
+        return (malla, choque);
     }
 
     /// <summary>
@@ -88,6 +104,12 @@ public sealed partial class Mundo
     /// point 0), with posts and an invisible wall; none inside the town. Makes nothing when no point has a rail.
     /// </summary>
     public void Barandas(int ini, int fin, Material metal, PhysicsMaterial liso)
+    {
+        if (MallasBarandas(ini, fin) is var (malla, muro)) PonerBarandas(malla, muro, metal, liso);
+    }
+
+    /// <summary>The guardrails' drawn mesh and invisible wall of road points ini..fin, or none.</summary>
+    (Mesh malla, Mesh muro)? MallasBarandas(int ini, int fin)
     {
         int n = Puntos;
         var v = new List<Vec3>();
@@ -140,13 +162,22 @@ public sealed partial class Mundo
             }
         }
 
-        if (t.Count == 0) return;
+        if (t.Count == 0) return null;
 
         var malla = new Mesh("barandas" + ini) { IndexFormat = IndexFormat.UInt32 };
         malla.Vertices = v.ToArray();
         malla.SetTriangles(t, 0);
         malla.RecalculateNormals();
 
+        var muro = new Mesh("barandas" + ini + "-choque") { IndexFormat = IndexFormat.UInt32 };
+        muro.Vertices = mv.ToArray();
+        muro.SetTriangles(mt, 0);
+        return (malla, muro);
+    }
+
+    /// <summary>A static object "Barandas": the rails drawn, the wall solid.</summary>
+    void PonerBarandas(Mesh malla, Mesh muro, Material metal, PhysicsMaterial liso)
+    {
         var objeto = Scene.CreateObject("Barandas", GameObject);
         objeto.IsStatic = true;
         var render = objeto.AddComponent<MeshRenderer>();
@@ -154,9 +185,6 @@ public sealed partial class Mundo
         render.Material = metal;
         render.CastShadows = false;
 
-        var muro = new Mesh("barandas" + ini + "-choque") { IndexFormat = IndexFormat.UInt32 };
-        muro.Vertices = mv.ToArray();
-        muro.SetTriangles(mt, 0);
         var colisor = objeto.AddComponent<MeshCollider>();
         colisor.SharedMesh = muro;
         colisor.Material = liso;

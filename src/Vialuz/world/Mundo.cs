@@ -6,7 +6,8 @@ namespace Vialuz;
 /// </summary>
 public sealed partial class Mundo : Component
 {
-    public static float Tam = 2400f;
+    public const float TamMontana = 2400f;
+    public static float Tam = TamMontana;
     public const float Alto = 260f;
     public const float AnchoVia = 7f;
     public const float AlturaCiudad = 10f;

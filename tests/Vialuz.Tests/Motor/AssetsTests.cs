@@ -60,6 +60,53 @@ public class AssetsTests
     }
 
     [Fact]
+    public void CargasALaVezDanUnaSolaInstanciaPorNombre()
+    {
+        Assets.Clear();
+        string[] nombres = ["Asfalto", "Acera", "Techo", "Ladrillo"];
+        var cargados = new Material[64];
+        Parallel.For(0, cargados.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i => cargados[i] = Assets.LoadMaterial(nombres[i % nombres.Length]));
+        for (int i = 0; i < cargados.Length; i++)
+        {
+            Assert.Same(Assets.LoadMaterial(nombres[i % nombres.Length]), cargados[i]);
+            // And the texture it holds is the one every later caller gets.
+            Assert.Same(Assets.LoadTexture(cargados[i].MainTextureName!), cargados[i].MainTexture);
+        }
+    }
+
+    [Fact]
+    public void LaPrecargaDejaCadaMaterialListoYUnoIlegibleFallaCuandoSePide()
+    {
+        string raizAntes = Resources.Root;
+        using var copia = new Carpeta();
+        try
+        {
+            Directory.CreateDirectory(copia["Materiales"]);
+            Directory.CreateDirectory(copia["Texturas"]);
+            File.Copy(Path.Combine(raizAntes, "Texturas", "humo.png"), Path.Combine(copia["Texturas"], "humo.png"));
+            File.WriteAllText(Path.Combine(copia["Materiales"], "Bueno.material"), "texture = Texturas/humo\n");
+            File.WriteAllText(Path.Combine(copia["Materiales"], "Roto.material"), "esto no es un material\n");
+            File.WriteAllText(Path.Combine(copia["Materiales"], "SinTextura.material"), "texture = Texturas/nada\n");
+            Resources.Root = copia.Ruta;
+            Assets.Clear();
+
+            Assets.Preload();
+            var bueno = Assets.LoadMaterial("Bueno");
+            Assert.Same(Assets.LoadTexture("Texturas/humo"), bueno.MainTexture);
+            Assert.Throws<InvalidDataException>(() => Assets.LoadMaterial("Roto"));
+            // A failed load is not kept: once the picture is there, the material loads.
+            Assert.Throws<MissingResourceException>(() => Assets.LoadMaterial("SinTextura"));
+            File.Copy(Path.Combine(raizAntes, "Texturas", "humo.png"), Path.Combine(copia["Texturas"], "nada.png"));
+            Assert.Equal(Assets.LoadTexture("Texturas/nada").Width, Assets.LoadMaterial("SinTextura").MainTexture!.Width);
+        }
+        finally
+        {
+            Resources.Root = raizAntes;
+            Assets.Clear();
+        }
+    }
+
+    [Fact]
     public void LosMaterialesQueSeCopianConColorOEmisionArrancanNeutros()
     {
         Assets.Clear();

@@ -34,6 +34,32 @@ public class BucleTests
         Assert.Equal(cuadros.Length + 1, c.cuadros);
     }
 
+    sealed class Lento : Component
+    {
+        public int ms;
+        protected override void Update() => Thread.Sleep(ms);
+    }
+
+    sealed class PresentadorLento : IPresenter
+    {
+        public void Present(Engine engine) => Thread.Sleep(60);
+    }
+
+    [Fact]
+    public void ElTiempoDeJuegoDelCuadroCuentaLaActualizacionYNoElDibujo()
+    {
+        Lento? lento = null;
+        var motor = new Engine(s => lento = s.CreateObject("x").AddComponent<Lento>()) { Presenter = new PresentadorLento() };
+        motor.Frame(0);
+        lento!.ms = 8;
+        motor.Frame(0.016f);
+        // The update's sleep is the game's; the presenter's, the display's.
+        Assert.InRange(motor.Time.FrameGameMs, 8, 55);
+        lento.ms = 0;
+        motor.Frame(0.016f);
+        Assert.InRange(motor.Time.FrameGameMs, 0, 7.9);
+    }
+
     [Fact]
     public void UnaPausaLargaNoDesbocaLosPasos()
     {
