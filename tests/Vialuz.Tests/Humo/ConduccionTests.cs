@@ -27,15 +27,6 @@ public class ConduccionTests
         return distintos / (double)total;
     }
 
-    static int Contar(Cuadro c, Func<Raylib_cs.Color, bool> cumple, int x0, int y0, int x1, int y1)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (cumple(c[x, y])) n++;
-        return n;
-    }
-
     [SkippableFact]
     public void SeEligeElGiroSeConduceYSeCambiaDeVista()
     {
@@ -54,7 +45,7 @@ public class ConduccionTests
 
         // The choice screen: dark, its title in white at the top, the two dark buttons.
         var eleccion = new Cuadro(capturas["cuadro-0006.png"]);
-        Assert.True(Contar(eleccion, Blanco, 300, 70, 980, 130) > 2000, "the title is written in white");
+        Assert.True(eleccion.Contar(Blanco, 300, 70, 980, 130) > 2000, "the title is written in white");
         foreach (var (x, y) in new[] { (250, 300), (1030, 300) })
             Assert.True(eleccion[x, y].R < 70 && eleccion[x, y].G < 70, $"the button at ({x}, {y}) is a dark box");
         Assert.Equal("botones", new Preferences(Path.Combine(prefs.Ruta, "vialuz")).GetString("giro"));
@@ -63,17 +54,17 @@ public class ConduccionTests
         // the bottom-right corner and the key legend is written along the bottom; the view has moved on.
         var arranque = new Cuadro(capturas["cuadro-0020.png"]);
         var cerca = new Cuadro(capturas["cuadro-0060.png"]);
-        Assert.True(Contar(cerca, Ambar, 1095, 618, 1205, 660) > 2000, "the speed box under the dial");
-        Assert.True(Contar(cerca, Ambar, 560, 615, 720, 665) < 100, "nothing amber at the bottom centre");
-        Assert.True(Contar(cerca, Blanco, 30, 668, 900, 690) > 300, "the key legend is written along the bottom");
+        Assert.True(cerca.Contar(Ambar, 1095, 618, 1205, 660) > 2000, "the speed box under the dial");
+        Assert.True(cerca.Contar(Ambar, 560, 615, 720, 665) < 100, "nothing amber at the bottom centre");
+        Assert.True(cerca.Contar(Blanco, 30, 668, 900, 690) > 300, "the key legend is written along the bottom");
         Assert.True(Diferencia(arranque, cerca, 0, 330) > 0.15, "the buildings along the road have gone by");
 
         // Far chase: the car is smaller than near; the bonnet view fills the bottom with paint.
         var lejos = new Cuadro(capturas["cuadro-0066.png"]);
         var capo = new Cuadro(capturas["cuadro-0072.png"]);
-        int pinturaCerca = Contar(cerca, Pintura, 400, 330, 880, 480);
-        int pinturaLejos = Contar(lejos, Pintura, 400, 330, 880, 480);
+        int pinturaCerca = cerca.Contar(Pintura, 400, 330, 880, 480);
+        int pinturaLejos = lejos.Contar(Pintura, 400, 330, 880, 480);
         Assert.True(pinturaLejos < 0.8 * pinturaCerca, $"the far view shows less of the car ({pinturaLejos} against {pinturaCerca})");
-        Assert.True(Contar(capo, Pintura, 0, 520, 1280, 720) > 60000, "the bonnet fills the bottom of the view");
+        Assert.True(capo.Contar(Pintura, 0, 520, 1280, 720) > 60000, "the bonnet fills the bottom of the view");
     }
 }

@@ -27,6 +27,16 @@ public sealed class Cuadro
 
     public Color this[int x, int y] => pixeles[y * Ancho + x];
 
+    /// <summary>How many pixels of the box [x0, x1) × [y0, y1) meet the condition.</summary>
+    public int Contar(Func<Color, bool> cumple, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (cumple(this[x, y])) n++;
+        return n;
+    }
+
     public double Fraccion(Func<Color, bool> cumple) => pixeles.Count(cumple) / (double)pixeles.Length;
 
     /// <summary>Box around the pixels that meet the condition, or null when none do.</summary>

@@ -7,15 +7,6 @@ public class EscritorioTests
 {
     static bool Blanco(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
 
-    static int Contar(Cuadro c, Func<Raylib_cs.Color, bool> cumple, int x0, int y0, int x1, int y1)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (cumple(c[x, y])) n++;
-        return n;
-    }
-
     [SkippableFact]
     public void F12GuardaYAvisaYSalirDelJuegoTerminaBien()
     {
@@ -36,11 +27,11 @@ public class EscritorioTests
         // The screenshot went to the pictures folder (XDG_PICTURES_DIR here) and was announced top left.
         Assert.Single(Directory.GetFiles(capturas.Ruta, "vialuz-*.png"));
         var aviso = new Cuadro(capturas["cuadro-0014.png"]);
-        Assert.True(Contar(aviso, Blanco, 22, 22, 900, 79) > 300, "the notice is written over the minimap");
+        Assert.True(aviso.Contar(Blanco, 22, 22, 900, 79) > 300, "the notice is written over the minimap");
 
         // The pause menu: its title in white over a darkened world.
         var pausa = new Cuadro(capturas["cuadro-0021.png"]);
-        Assert.True(Contar(pausa, Blanco, 540, 86, 740, 150) > 500, "PAUSA is written at the top");
+        Assert.True(pausa.Contar(Blanco, 540, 86, 740, 150) > 500, "PAUSA is written at the top");
 
         // Left at frame 24, long before 60 and the harness's own 200.
         Assert.False(File.Exists(capturas["cuadro-0060.png"]));
