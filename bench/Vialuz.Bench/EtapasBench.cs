@@ -14,9 +14,14 @@ public static class EtapasBench
 {
     public const string Fisica = "fisicaPreparar";
 
-    /// <summary>One build in this process, then the hand-over: "etapa NOMBRE MS" lines.</summary>
-    public static string Una(string mapa)
+    /// <summary>
+    /// One build in this process, then the hand-over: "etapa NOMBRE MS" lines. With
+    /// <paramref name="texturas"/> the materials and pictures are decoded first and not counted,
+    /// as the game has them decoded while its window opens.
+    /// </summary>
+    public static string Una(string mapa, bool texturas)
     {
+        if (texturas) Assets.Preload();
         var s = new StringBuilder();
         foreach (var (etapa, ms) in Construir(mapa)) s.AppendLine(CultureInfo.InvariantCulture, $"etapa {etapa} {ms:R}");
         return s.ToString();
@@ -33,13 +38,13 @@ public static class EtapasBench
         return [.. m.tiempos, ("total", total), (Fisica, fisica)];
     }
 
-    public static string Medir(string mapa, int veces)
+    public static string Medir(string mapa, int veces, bool texturas)
     {
         var frias = new Dictionary<string, List<double>>();
         var (programa, antes) = Hijo.EsteBench();
         for (int i = 0; i < veces; i++)
         {
-            var (codigo, salida, errores, _) = Hijo.Correr(programa, [.. antes, "etapas-una", mapa]);
+            var (codigo, salida, errores, _) = Hijo.Correr(programa, [.. antes, "etapas-una", mapa, .. (texturas ? new[] { "texturas" } : [])]);
             if (codigo != 0) throw new InvalidOperationException($"a cold build ended with {codigo}: {errores}");
             foreach (string linea in salida.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
             {
@@ -56,7 +61,7 @@ public static class EtapasBench
         }
 
         var s = new StringBuilder();
-        s.AppendLine(CultureInfo.InvariantCulture, $"etapas {mapa}: {veces} construcciones tibias en este proceso y {veces} frías, cada una en un proceso nuevo; ms, mediana (mín–máx)");
+        s.AppendLine(CultureInfo.InvariantCulture, $"etapas {mapa}: {veces} construcciones tibias en este proceso y {veces} frías, cada una en un proceso nuevo{(texturas ? " con los materiales ya leídos" : "")}; ms, mediana (mín–máx)");
         s.AppendLine(CultureInfo.InvariantCulture, $"  {"etapa",-18}{"tibia",-24}{"fría",-24}fría/tibia");
         foreach (var (etapa, lista) in tibias)
         {

@@ -28,16 +28,17 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "etapas")
         {
-            // etapas [MAPA] [VECES]: each build stage warm (the same process again and again) and
-            // cold (a new process each time), and the physics hand-over apart.
+            // etapas [MAPA] [VECES] [texturas]: each build stage warm (the same process again and
+            // again) and cold (a new process each time), and the physics hand-over apart; with
+            // "texturas" the cold builds find the materials decoded, as the game's do.
             string mapa = args.Length > 1 ? args[1] : "bogota";
             int veces = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 15;
-            Console.Write(EtapasBench.Medir(mapa, veces));
+            Console.Write(EtapasBench.Medir(mapa, veces, args.Length > 3 && args[3] == "texturas"));
             return 0;
         }
         if (args.Length > 0 && args[0] == "etapas-una")
         {
-            Console.Write(EtapasBench.Una(args.Length > 1 ? args[1] : "bogota"));
+            Console.Write(EtapasBench.Una(args.Length > 1 ? args[1] : "bogota", args.Length > 2 && args[2] == "texturas"));
             return 0;
         }
         if (args.Length > 0 && args[0] == "arranque")
