@@ -74,7 +74,7 @@ public sealed partial class Actualizador : Component
 
     /// <summary>The download service, made when first needed; it lives for the program run.</summary>
     internal static Descargas Servicio => servicio ??= new Descargas(Carpetas.Descargas(), Path.Combine(Carpetas.Estado(), "descargas.json"),
-        Cliente, d => abrir(d), l => registrar(l)) { LoopbackPermitido = Servidor.LoopbackPermitido };
+        Cliente, d => abrir(d), l => registrar(l), Servidor.LoopbackPermitido);
 
     /// <summary>Puts the shared state back as a fresh program has it; tests give their own client and service.</summary>
     internal static void Reiniciar(HttpClient? otroCliente = null, Descargas? otroServicio = null)

@@ -33,7 +33,8 @@ public sealed partial class Descargas : IDisposable
 
     public string Carpeta { get; }
     public string Registro { get; }
-    public bool LoopbackPermitido { get; init; }
+    /// <summary>Plain HTTP to loopback is allowed: tests and the harness only.</summary>
+    public bool LoopbackPermitido { get; }
     public long Maximo { get; init; } = MaximoPorDefecto;
     /// <summary>Seconds without a byte before a connection counts as dropped.</summary>
     public TimeSpan Quieto { get; init; } = TimeSpan.FromSeconds(30);
@@ -44,8 +45,9 @@ public sealed partial class Descargas : IDisposable
     /// <param name="registro">the record file</param>
     /// <param name="abrir">opens a folder for the player (the desktop's opener)</param>
     /// <param name="aviso">where failures are logged</param>
-    public Descargas(string carpeta, string registro, HttpClient cliente, Action<string> abrir, Action<string>? aviso = null)
+    public Descargas(string carpeta, string registro, HttpClient cliente, Action<string> abrir, Action<string>? aviso = null, bool loopbackPermitido = false)
     {
+        LoopbackPermitido = loopbackPermitido;
         Carpeta = Path.TrimEndingDirectorySeparator(Path.GetFullPath(carpeta));
         Registro = Path.GetFullPath(registro);
         this.cliente = cliente;
