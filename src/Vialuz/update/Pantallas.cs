@@ -132,7 +132,16 @@ public sealed class Pantallas : Component
             Texto(gui, rNotas, "novedades", new Rect(0.15f * w, 0.34f * h, 0.7f * w, 16f * u), Actualizador.Novedades, normal);
 
         var estado = Actualizador.estado;
-        Texto(gui, rEstado, "estado", new Rect(0.1f * w, 0.55f * h, 0.8f * w, 8f * u), TextoEstado(estado, Actualizador.Progreso, Actualizador.Detalle), normal);
+        var zonaEstado = new Rect(0.1f * w, 0.55f * h, 0.8f * w, 8f * u);
+        string estadoTexto = TextoEstado(estado, Actualizador.Progreso, Actualizador.Detalle);
+        if (estado == Actualizador.Estado.Descargando)
+        {
+            // Sized once for the widest figure, so the moving number costs nothing.
+            piezas.Add(("estado", zonaEstado));
+            rEstado.Ajustar(gui, Porcentajes[100], zonaEstado.Width, zonaEstado.Height, normal);
+            gui.Label(zonaEstado, estadoTexto, rEstado.estilo);
+        }
+        else Texto(gui, rEstado, "estado", zonaEstado, estadoTexto, normal);
         if (estado is Actualizador.Estado.Nada or Actualizador.Estado.Descargando)
         {
             var pista = new Rect(0.22f * w, 0.55f * h + 10f * u, 0.56f * w, 3f * u);

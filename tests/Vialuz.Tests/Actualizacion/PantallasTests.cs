@@ -178,3 +178,37 @@ public class PantallasTests
         Assert.Equal(new[] { Pantallas.TextoLista, "INSTALAR" }, s.Textos().Skip(2));
     }
 }
+
+[Collection("Mundo")]
+public class AsignacionPaginasTests
+{
+    [Theory]
+    [InlineData("hud")]
+    [InlineData("creditos")]
+    [InlineData("descargando")]
+    [InlineData("error")]
+    public void UnCuadroConLasPaginasNoReservaMemoria(string pagina)
+    {
+        using var s = new Sala();
+        s.Controles.mapa = new Texture2D(8, 8);
+        Pantallas.creditos = pagina == "creditos";
+        if (pagina is "descargando" or "error")
+        {
+            Actualizador.Disponible = true;
+            Actualizador.NombreNueva = "1.6";
+            Actualizador.Novedades = "Más calles.";
+            Actualizador.estado = pagina == "error" ? Actualizador.Estado.Error : Actualizador.Estado.Descargando;
+        }
+        s.Cuadros(30);
+        long antes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            // The bar moves, the focus and the mouse go about.
+            Actualizador.Progreso = i / 60f;
+            s.Motor.Input.SetKey(Key.Tab, i % 2 == 0);
+            s.Motor.Input.MousePosition = new Vec2(100 + 10 * i, 300);
+            s.Cuadros(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - antes);
+    }
+}
