@@ -21,17 +21,25 @@ public static class Servidor
     /// <summary>Plain HTTP to 127.0.0.1, ::1 or localhost is allowed (tests and the harness only).</summary>
     public static bool LoopbackPermitido;
 
-    /// <summary>The host the build was made with, or null when none (or not a plain host name).</summary>
+    /// <summary>The host the build was made with, or null when none.</summary>
     static string? BaseCompilada()
     {
         string? host = typeof(Servidor).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "ServidorActualizacion")?.Value?.Trim();
+            .FirstOrDefault(a => a.Key == "ServidorActualizacion")?.Value;
+        string? b = DeHost(host);
+        if (b == null && !string.IsNullOrWhiteSpace(host))
+            Console.Error.WriteLine($"[Actualizador] ServidorActualizacion no es un nombre de servidor válido: \"{host}\"; no se buscarán actualizaciones.");
+        return b;
+    }
+
+    /// <summary>"https://host[:port]" for a build setting that is a host name with an optional port and nothing else; null otherwise.</summary>
+    public static string? DeHost(string? host)
+    {
+        host = host?.Trim();
         if (string.IsNullOrEmpty(host)) return null;
-        // A host name with an optional port, nothing else: no scheme, path, user or query.
         if (Uri.TryCreate("https://" + host, UriKind.Absolute, out var u) && u.Authority.Equals(host, StringComparison.OrdinalIgnoreCase)
             && u.AbsolutePath == "/" && u.UserInfo.Length == 0 && u.HostNameType is UriHostNameType.Dns or UriHostNameType.IPv4 or UriHostNameType.IPv6)
             return "https://" + u.Authority;
-        Console.Error.WriteLine($"[Actualizador] ServidorActualizacion no es un nombre de servidor válido: \"{host}\"; no se buscarán actualizaciones.");
         return null;
     }
 

@@ -294,4 +294,21 @@ public class DescargasTests
     [InlineData("https://yo@ejemplo.co", null)]
     [InlineData("ejemplo.co", null)]
     public void ElServidorDelArnes(string texto, string? base_) => Assert.Equal(base_, Servidor.LeerBase(texto));
+
+    [Theory]
+    [InlineData("actualizaciones.ejemplo.co", "https://actualizaciones.ejemplo.co")]
+    [InlineData(" ejemplo.co:8443 ", "https://ejemplo.co:8443")]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    [InlineData("https://ejemplo.co", null)]
+    [InlineData("ejemplo.co/ruta", null)]
+    [InlineData("yo@ejemplo.co", null)]
+    [InlineData("ejemplo.co?x=1", null)]
+    public void ElServidorDeLaCompilacion(string? host, string? base_) => Assert.Equal(base_, Servidor.DeHost(host));
+
+    [Fact]
+    public void EstaCompilacionNoTieneServidor() =>
+        // The tests are built as a developer builds: no host, so no checks.
+        Assert.Null(Servidor.DeHost(typeof(Servidor).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "ServidorActualizacion").Value));
 }
