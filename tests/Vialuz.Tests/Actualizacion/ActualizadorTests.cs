@@ -209,7 +209,8 @@ public class ActualizadorTests
         srv.Anunciar(6, "1.5");
         using var b = new Banco(srv.Base);
         Assert.True(b.Hasta(() => srv.PedidosManifiesto == 1));
-        b.Durante(0.3);
+        Thread.Sleep(200);
+        b.Cuadros(30);
         Assert.Equal(1, srv.PedidosManifiesto);
         // 0.25 s frames: 480 of them are two minutes, paused game or not.
         b.Motor.Time.Scale = 0f;
