@@ -131,8 +131,19 @@ public static class EfectosBench
     }
 
     /// <summary>In a hidden window: the whole frame and its 3-D drawing, the bytes of the game thread between frames.</summary>
-    static (double[] cuadro, double[] dibujo, double bytes) EnVentana(bool conEfectos, int cuadros, int ancho, int alto)
+    enum Modo { Sin, Con, SoloMarcas, MarcasEnteras }
+
+    static (double[] cuadro, double[] dibujo, double bytes) EnVentana(bool conEfectos, int cuadros, int ancho, int alto) =>
+        EnVentana(conEfectos ? Modo.Con : Modo.Sin, cuadros, ancho, alto);
+
+    /// <summary>
+    /// <see cref="Modo.SoloMarcas"/>: the particles simulated but not drawn, so the frame shows
+    /// what the marks cost; <see cref="Modo.MarcasEnteras"/> the same with the whole ring sent
+    /// every frame, as before only the changed slots were.
+    /// </summary>
+    static (double[] cuadro, double[] dibujo, double bytes) EnVentana(Modo modo, int cuadros, int ancho, int alto)
     {
+        bool conEfectos = modo != Modo.Sin;
         Marcas.Limpiar();
         var pista = new Pista();
         var cuadro = new List<double>(cuadros);
@@ -144,7 +155,15 @@ public static class EfectosBench
         int codigo = WindowHost.Run(motor, new WindowOptions
         {
             Title = "Vialuz (efectos)", Width = ancho, Height = alto, Hidden = true, FrameSeconds = 1f / 60f,
-            BeforeFrame = _ => pista.Deslizar(1f / 60f),
+            BeforeFrame = _ =>
+            {
+                pista.Deslizar(1f / 60f);
+                if (modo is Modo.SoloMarcas or Modo.MarcasEnteras)
+                    foreach (var c in pista.carros)
+                        foreach (var ps in c.GetComponent<Efectos>()!.humo.Concat(c.GetComponent<Efectos>()!.fuego))
+                            if (ps != null) ps.Material = null;
+                if (modo == Modo.MarcasEnteras) Marcas.malla?.Changed();
+            },
             AfterFrame = (m, stats) =>
             {
                 long ahora = Stopwatch.GetTimestamp(), asignado = GC.GetAllocatedBytesForCurrentThread();
@@ -194,6 +213,10 @@ public static class EfectosBench
             s.AppendLine(inv, $"  ventana {ancho}×{alto}: cuadro sin efectos {cs,7:0.000} ms ×{cs / Presupuesto:0.000}   con efectos {cc,7:0.000} ms ×{cc / Presupuesto:0.000}   diferencia ×{(cc - cs) / Presupuesto:0.000} del presupuesto");
             s.AppendLine(inv, $"               dibujo 3-D sin {ds,7:0.000} ms, con {dc,7:0.000} ms (diferencia ×{(dc - ds) / Presupuesto:0.000}); bytes por cuadro: con {bCon:0.0}, sin {bSin:0.0}");
         }
+        var (mSolo, dSolo, bSolo) = EnVentana(Modo.SoloMarcas, cuadros, 1280, 720);
+        var (mEnt, dEnt, _) = EnVentana(Modo.MarcasEnteras, cuadros, 1280, 720);
+        s.AppendLine(inv, $"  solo marcas (humo y llamas sin dibujar), 1280×720: cuadro {Mediana(mSolo),7:0.000} ms ×{Mediana(mSolo) / Presupuesto:0.000}, dibujo 3-D {Mediana(dSolo),7:0.000} ms ×{Mediana(dSolo) / Presupuesto:0.0000}, {bSolo:0.0} B por cuadro");
+        s.AppendLine(inv, $"               el anillo entero cada cuadro en vez de los puestos nuevos: cuadro {Mediana(mEnt),7:0.000} ms, dibujo 3-D {Mediana(dEnt),7:0.000} ms (×{Mediana(dEnt) / Mediana(dSolo):0.00} del envío parcial)");
         s.Append(inv, $"  (mesa_glthread={Environment.GetEnvironmentVariable("mesa_glthread") ?? "sin definir"}; sin GPU, llvmpipe pinta cada píxel del humo en la CPU: en la ventana grande pesa el relleno, no la simulación)");
         return s.ToString();
     }
