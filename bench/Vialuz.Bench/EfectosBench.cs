@@ -160,8 +160,11 @@ public static class EfectosBench
                 pista.Deslizar(1f / 60f);
                 if (modo is Modo.SoloMarcas or Modo.MarcasEnteras)
                     foreach (var c in pista.carros)
-                        foreach (var ps in c.GetComponent<Efectos>()!.humo.Concat(c.GetComponent<Efectos>()!.fuego))
-                            if (ps != null) ps.Material = null;
+                    {
+                        var e = c.GetComponent<Efectos>()!;
+                        foreach (var ps in e.humo) if (ps != null) ps.Material = null;
+                        foreach (var ps in e.fuego) if (ps != null) ps.Material = null;
+                    }
                 if (modo == Modo.MarcasEnteras) Marcas.malla?.Changed();
             },
             AfterFrame = (m, stats) =>
