@@ -132,14 +132,15 @@ public static class Marcas
     /// <summary>Sends the slots written since the last upload to the mesh, at most once a frame.</summary>
     public static void Subir()
     {
-        if (!sucio || malla == null) return;
+        var m = malla;
+        if (!sucio || m == null) return;
         int fin = primeroSucio + cuantosSucios;
-        if (fin <= Max) malla.ChangedVertices(4 * primeroSucio, 4 * cuantosSucios);
+        if (fin <= Max) m.ChangedVertices(4 * primeroSucio, 4 * cuantosSucios);
         else
         {
             // Across the ring's end: both pieces.
-            malla.ChangedVertices(4 * primeroSucio, 4 * (Max - primeroSucio));
-            malla.ChangedVertices(0, 4 * (fin - Max));
+            m.ChangedVertices(4 * primeroSucio, 4 * (Max - primeroSucio));
+            m.ChangedVertices(0, 4 * (fin - Max));
         }
         sucio = false;
         cuantosSucios = 0;

@@ -157,6 +157,20 @@ public class MarcasTests
     }
 
     [Fact]
+    public void TrasRecargarLaEscenaLasMarcasEmpiezanDeNuevoDondeIbaElAnillo()
+    {
+        Tira(3);
+        int siguiente = Marcas.siguiente;
+        motor.Scene.Reload();
+        motor.Frame(0f);
+        motor.Frame(0f);
+        Assert.Null(Marcas.malla);
+        Assert.Null(motor.Scene.Find("Marcas"));
+        Assert.Equal(siguiente, Tira(1));
+        Assert.NotNull(motor.Scene.Find("Marcas"));
+    }
+
+    [Fact]
     public void OtraEscenaTieneSuPropioAnillo()
     {
         Tira(2);
