@@ -27,7 +27,6 @@ public static class EfectosBench
         public readonly List<Carro> carros = new();
         public readonly List<ParticleSystem> sistemas = new();
         public float t;
-        public int marcas;
 
         public void Poblar(Scene escena, bool conEfectos)
         {
