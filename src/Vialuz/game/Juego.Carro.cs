@@ -33,6 +33,7 @@ public sealed partial class Juego
         carro.Armar(modelo);
         carro.mundo = mundo ?? Scene.FindObjectOfType<Mundo>();
         foreach (var o in raiz.SelfAndDescendants()) o.Layer = Capa;
+        raiz.AddComponent<Efectos>().carro = carro;
         return carro;
     }
 
