@@ -134,9 +134,14 @@ internal sealed unsafe class AudioDevice
     static void Fill(int slot, void* data, uint frames)
     {
         var buffer = new Span<float>(data, (int)frames * Channels);
-        var s = Volatile.Read(ref sources[slot]);
-        if (s == null) buffer.Clear();
-        else s.Render(buffer, Channels);
+        // Nothing may be thrown back into the sound library: it would end the process.
+        try
+        {
+            var s = Volatile.Read(ref sources[slot]);
+            if (s == null) buffer.Clear();
+            else s.Render(buffer, Channels);
+        }
+        catch (Exception) { buffer.Clear(); }
     }
 
     static readonly delegate* unmanaged[Cdecl]<void*, uint, void>[] Callbacks = [&S0, &S1, &S2, &S3, &S4, &S5, &S6, &S7];
