@@ -17,6 +17,8 @@ public sealed class Volumen : Component
     static string texto = "";
 
     Aviso? aviso;
+    /// <summary>The notice this put up last.</summary>
+    string? puesto;
 
     protected override void Awake()
     {
@@ -40,10 +42,13 @@ public sealed class Volumen : Component
             Poner(porcentaje + (subir ? PasoTecla : -PasoTecla));
             if (aviso != null)
             {
-                aviso.texto = Texto();
+                aviso.texto = puesto = Texto();
                 aviso.restante = Aviso.Segundos;
             }
         }
+        // Changed meanwhile from the pause menu: the notice still up follows.
+        else if (aviso is { restante: > 0f } && puesto != null && ReferenceEquals(aviso.texto, puesto) && puesto != Texto())
+            aviso.texto = puesto = Texto();
         Engine.Audio.Volume = porcentaje / 100f;
     }
 

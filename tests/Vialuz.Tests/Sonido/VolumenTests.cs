@@ -72,10 +72,12 @@ public class VolumenTests
         using var m = new Mesa();
         m.Motor.Scene.Find("Juego")!.AddComponent<Volumen>();
         m.Cuadros(1);
+        m.Entrada.Type('-');
+        m.Cuadros(1);
         m.Tecla(Key.Escape);
         Assert.True(m.Motor.Audio.Paused);
         Assert.True(m.Motor.Audio.Muted);
-        Assert.Equal(new[] { "CONTINUAR", "PANTALLA COMPLETA", "VOLUMEN 100 %", "SALIR DEL JUEGO" },
+        Assert.Equal(new[] { "CONTINUAR", "PANTALLA COMPLETA", "VOLUMEN 90 %", "SALIR DEL JUEGO" },
             Textos(m).SkipWhile(x => x != "PAUSA").Skip(1).Take(4));
         m.Tecla(Key.Down);
         m.Tecla(Key.Down);
@@ -85,6 +87,8 @@ public class VolumenTests
             m.Tecla(Key.Enter);
             Assert.Equal(p, Volumen.porcentaje);
             Assert.Contains($"VOLUMEN {p} %", Textos(m));
+            // The notice of the key press, still up, says the same, not the old value.
+            Assert.Equal($"VOLUMEN {p} %", m.Aviso.texto);
         }
         Assert.True(m.Pausa.abierta);
         m.Tecla(Key.Escape);
