@@ -102,7 +102,7 @@ public static class SonidoBench
             kmh[i] = carro.Kmh;
             fuente.Render(audio.AsSpan(i * PorCuadro * 2, PorCuadro * 2), 2);
         }
-        Espectro.Wav(archivo, audio, 2, Hz);
+        Senal.Wav(archivo, audio, 2, Hz);
 
         var s = new StringBuilder();
         s.AppendLine(Inv, $"sonido wav: {Segundos} s de manejo en la montaña → {Path.GetFullPath(archivo)} (estéreo, {Hz} Hz, float de 32 bits)");
@@ -118,14 +118,14 @@ public static class SonidoBench
             r /= c1 - c0;
             double f = r / 60 * 3;
             var trozo = audio.AsSpan(c0 * PorCuadro * 2, (c1 - c0) * PorCuadro * 2);
-            double medido = Espectro.Pico(trozo, 2, Hz, 0.8 * f, 1.25 * f, 0.25);
-            double dominante = Espectro.Pico(trozo, 2, Hz, 20, 2000, 2);
-            s.AppendLine(Inv, $"  {nombre,-26} {t,5:F2} {r,6:F0} {kmh[(int)(t * 60)],7:F0} {f,14:F1} {medido,12:F1} {(medido - f) / f,6:P2} {Espectro.Rms(trozo, 2),7:F4} {dominante,10:F0}");
+            double medido = Senal.Pico(trozo, 2, Hz, 0.8 * f, 1.25 * f, 0.25);
+            double dominante = Senal.Pico(trozo, 2, Hz, 20, 2000, 2);
+            s.AppendLine(Inv, $"  {nombre,-26} {t,5:F2} {r,6:F0} {kmh[(int)(t * 60)],7:F0} {f,14:F1} {medido,12:F1} {(medido - f) / f,6:P2} {Senal.Rms(trozo, 2),7:F4} {dominante,10:F0}");
         }
         int d0 = (int)(12.5 * 60), d1 = (int)(14.0 * 60), a0 = (int)(7.5 * 60), a1 = (int)(9.0 * 60);
         double Media(float[] v, int i0, int i1) { double z = 0; for (int i = i0; i < i1; i++) z += v[i]; return z / (i1 - i0); }
-        double bandaDerrape = Espectro.Banda(audio.AsSpan(d0 * PorCuadro * 2, (d1 - d0) * PorCuadro * 2), 2, Hz, 760, 1040);
-        double bandaAntes = Espectro.Banda(audio.AsSpan(a0 * PorCuadro * 2, (a1 - a0) * PorCuadro * 2), 2, Hz, 760, 1040);
+        double bandaDerrape = Senal.Banda(audio.AsSpan(d0 * PorCuadro * 2, (d1 - d0) * PorCuadro * 2), 2, Hz, 760, 1040);
+        double bandaAntes = Senal.Banda(audio.AsSpan(a0 * PorCuadro * 2, (a1 - a0) * PorCuadro * 2), 2, Hz, 760, 1040);
         s.AppendLine(Inv, $"  chillido: banda 780–1020 Hz (±20) = {bandaDerrape:P1} de la potencia en el derrape (12,5–14 s, chillido medio {Media(chillido, d0, d1):F2}) frente a {bandaAntes:P1} acelerando (7,5–9 s, chillido medio {Media(chillido, a0, a1):F2})");
         return s.ToString();
     }

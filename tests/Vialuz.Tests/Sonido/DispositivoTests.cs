@@ -35,22 +35,22 @@ public class DispositivoTests
         using var grabado = new Carpeta();
         int codigo;
         string errores;
-        // Idle for 3 s of game time, then throttle against both brakes: the clutch holds the
-        // engine at 900 + 3200 rpm. At frame 150 Esc opens the pause menu; the game ends at 220.
+        // Idle for 5 s of game time, then throttle against both brakes: the clutch holds the
+        // engine at 900 + 3200 rpm. At frame 190 Esc opens the pause menu; the game ends at 260.
         using (servidor!.Grabar(grabado["monitor.raw"]))
         {
             Thread.Sleep(300);
             (codigo, errores) = Jugar(prefs, new() { ["PULSE_SERVER"] = servidor.Direccion },
-                "--paso", "0.05", "--conducir", "0:,3:afm", "--guion", "150:toca Escape", "--salir-tras", "220");
+                "--paso", "0.05", "--conducir", "0:,5:afm", "--guion", "190:toca Escape", "--salir-tras", "260");
         }
         Assert.True(codigo == 0, $"exit code {codigo}: {errores}");
         Assert.DoesNotContain("sound off", errores);
         Assert.DoesNotContain("Exception", errores);
 
-        var x = Espectro.Crudo(grabado["monitor.raw"]);
+        var x = Senal.Crudo(grabado["monitor.raw"]);
         const int Ventana = Hz / 4;
         var rms = new List<double>();
-        for (int i = 0; i + Ventana * 2 <= x.Length; i += Ventana * 2) rms.Add(Espectro.Rms(x.AsSpan(i, Ventana * 2), 2));
+        for (int i = 0; i + Ventana * 2 <= x.Length; i += Ventana * 2) rms.Add(Senal.Rms(x.AsSpan(i, Ventana * 2), 2));
         ReadOnlySpan<float> Trozo(int v) => x.AsSpan(v * Ventana * 2, Ventana * 2);
         int primera = rms.FindIndex(r => r > 0.003);
         int ultimaFuerte = rms.FindLastIndex(r => r > 0.05);
@@ -58,11 +58,11 @@ public class DispositivoTests
 
         // Idle: 900 rpm, 45 firings a second; both channels alike (the car is straight ahead).
         var ralenti = Trozo(primera + 2);
-        Assert.Equal(45.0, Espectro.Pico(ralenti, 2, Hz, 30, 70), 45 * 0.02);
-        Assert.Equal(Espectro.Rms(ralenti, 2, 0), Espectro.Rms(ralenti, 2, 1), 3);
+        Assert.Equal(45.0, Senal.Pico(ralenti, 2, Hz, 30, 70), 45 * 0.02);
+        Assert.Equal(Senal.Rms(ralenti, 2, 0), Senal.Rms(ralenti, 2, 1), 3);
         // Under throttle: 4100 rpm, 205 Hz, and far louder.
         var fuerte = Trozo(ultimaFuerte - 1);
-        Assert.Equal(205.0, Espectro.Pico(fuerte, 2, Hz, 150, 260), 205 * 0.02);
+        Assert.Equal(205.0, Senal.Pico(fuerte, 2, Hz, 150, 260), 205 * 0.02);
         Assert.True(rms[ultimaFuerte - 1] > 3 * rms[primera + 2], $"throttle {rms[ultimaFuerte - 1]:F4} against idle {rms[primera + 2]:F4}");
         // Paused: silence for the 70 frames before the end, not only the moment the game closed.
         int callados = rms.Skip(ultimaFuerte + 2).TakeWhile(r => r < 1e-4).Count();

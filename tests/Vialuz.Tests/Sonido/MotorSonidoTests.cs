@@ -99,8 +99,8 @@ public class MotorSonidoTests
         var x = Asentado(Motor(rpm, 0.5f), 0.5);
         // Six cylinders, four strokes: rpm / 60 × 3 firings a second, and the rumble at half that.
         double f = rpm / 60.0 * 3.0;
-        Assert.Equal(f, Espectro.Pico(x, 1, Hz, 0.8 * f, 1.25 * f), f * 0.01);
-        Assert.Equal(f / 2, Espectro.Pico(x, 1, Hz, 0.4 * f, 0.62 * f), f * 0.01);
+        Assert.Equal(f, Senal.Pico(x, 1, Hz, 0.8 * f, 1.25 * f), f * 0.01);
+        Assert.Equal(f / 2, Senal.Pico(x, 1, Hz, 0.4 * f, 0.62 * f), f * 0.01);
     }
 
     /// <summary>The part of a render that is noise: two renders that differ only in the noise seed, apart.</summary>
@@ -113,7 +113,7 @@ public class MotorSonidoTests
         var xb = Asentado(b, 0.5);
         var d = new float[xa.Length];
         for (int i = 0; i < d.Length; i++) d[i] = xa[i] - xb[i];
-        return (Espectro.Rms(xa), Espectro.Rms(d) / Math.Sqrt(2));
+        return (Senal.Rms(xa), Senal.Rms(d) / Math.Sqrt(2));
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class MotorSonidoTests
     {
         var sin = Asentado(Motor(3000f, 0.5f), 0.5);
         var con = Asentado(Motor(3000f, 0.5f, chillido: 1f), 0.5);
-        double bandaSin = Espectro.Banda(sin, 1, Hz, 760, 1040), bandaCon = Espectro.Banda(con, 1, Hz, 760, 1040);
+        double bandaSin = Senal.Banda(sin, 1, Hz, 760, 1040), bandaCon = Senal.Banda(con, 1, Hz, 760, 1040);
         Assert.True(bandaCon > 0.3 && bandaCon > 5 * bandaSin, $"780–1020 Hz holds {bandaCon:P0} of the power with the squeal, {bandaSin:P0} without");
     }
 
@@ -177,7 +177,7 @@ public class MotorSonidoTests
         // And the generator recovers at once when the values make sense again.
         m.rpm = 3000f; m.gas = 0.5f; m.chillido = 0f; m.nitro = 0f;
         var y = Asentado(m, 0.3);
-        Assert.Equal(150, Espectro.Pico(y, 1, Hz, 120, 187), 1.5);
+        Assert.Equal(150, Senal.Pico(y, 1, Hz, 120, 187), 1.5);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Vialuz.Sonido;
 /// fraction of a hertz), the share of power in a band, and a WAV file to listen to. Shared by the
 /// tests and the bench.
 /// </summary>
-public static class Espectro
+public static class Senal
 {
     /// <summary>Root mean square of one channel of interleaved samples.</summary>
     public static double Rms(ReadOnlySpan<float> x, int canales = 1, int canal = 0)
