@@ -9,7 +9,8 @@ namespace Vialuz;
 /// --guion "N:clic X Y;N:+Up;N:toca C;N:-Up" (scripted input, see <see cref="Arnes.LeerEntradas"/>),
 /// --paso S (every frame advances S seconds, so scripted frames mean the same game time),
 /// --tamano 800x600 (the window's size), --medir-arranque with --medir-asignacion N (start-up
-/// timings on standard output, see <see cref="MedidaArranque"/>).
+/// timings on standard output, see <see cref="MedidaArranque"/>), --servidor-actualizacion URL (the
+/// update server for this run instead of the built-in one; plain HTTP only to loopback).
 /// </summary>
 public static class Programa
 {
@@ -27,7 +28,7 @@ public static class Programa
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--sin-hud] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO] [--medir-arranque [--medir-asignacion N]]");
+            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--sin-hud] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO] [--medir-arranque [--medir-asignacion N]] [--servidor-actualizacion URL]");
             return 64;
         }
         MedidaArranque.Marcar("main", entrada);
@@ -76,6 +77,12 @@ public static class Programa
                 case "--tamano": (ancho, alto) = Tamano(Valor()); break;
                 case "--medir-arranque": MedidaArranque.Activa = true; break;
                 case "--medir-asignacion": MedidaArranque.CuadrosAsignacion = Entero(Valor()); break;
+                case "--servidor-actualizacion":
+                    string servidor = Valor();
+                    Servidor.Base = Servidor.LeerBase(servidor)
+                        ?? throw new ArgumentException($"--servidor-actualizacion necesita https://servidor[:puerto] o http://127.0.0.1:puerto: {servidor}");
+                    Servidor.LoopbackPermitido = Servidor.Base.StartsWith("http://", StringComparison.Ordinal);
+                    break;
                 default: throw new ArgumentException($"Opción desconocida: {args[i]}");
             }
         }

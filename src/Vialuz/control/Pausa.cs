@@ -86,7 +86,7 @@ public sealed class Pausa : Component
 
     protected override void OnGui(Gui gui)
     {
-        if (!abierta || Arnes.SinHud) return;
+        if (!abierta || Arnes.SinHud || Controles.OtraPantalla()) return;
         float w = gui.ScreenWidth, h = gui.ScreenHeight, u = MathF.Min(w, h) / 100f;
         Estilos(u);
         while (rotulos.Count < entradas.Count) rotulos.Add(new Rotulo());

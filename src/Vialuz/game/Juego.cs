@@ -104,6 +104,9 @@ public sealed partial class Juego : Component
             objetoCamara.Transform.Rotation = Mathx.Euler(cabeceo, rumbo, 0f);
         }
 
+        AddComponent<Actualizador>();
+        AddComponent<Pantallas>();
+
         var controles = AddComponent<Controles>();
         controles.carro = jugador;
         controles.camara = camara;
