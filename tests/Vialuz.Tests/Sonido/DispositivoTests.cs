@@ -20,9 +20,15 @@ public class DispositivoTests
         tienda.SetString("giro", "botones");
         tienda.Save();
         entorno["XDG_CONFIG_HOME"] = prefs.Ruta;
-        var (codigo, errores, salida) = Proceso.Correr(Ejecutable, ["--oculta", "--mapa", "montana", "--tamano", "400x300", "--sin-hud", .. args],
-            entorno, TimeSpan.FromMinutes(4));
-        return (codigo, errores + salida);
+        // A virtual display now and then refuses the window; then the game is started again.
+        for (int intento = 1; ; intento++)
+        {
+            var (codigo, errores, salida) = Proceso.Correr(Ejecutable, ["--oculta", "--mapa", "montana", "--tamano", "400x300", "--sin-hud", .. args],
+                entorno, TimeSpan.FromMinutes(4));
+            bool rechazada = codigo == 2 || errores.Contains("Failed to initialize GLFW", StringComparison.Ordinal);
+            if (!rechazada || intento == 3) return (codigo, errores + salida);
+            Thread.Sleep(200);
+        }
     }
 
     [SkippableFact]
