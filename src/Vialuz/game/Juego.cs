@@ -118,6 +118,7 @@ public sealed partial class Juego : Component
         controles.camara = camara;
         controles.pausa = AddComponent<Pausa>();
         AddComponent<Aviso>();
+        AddComponent<Volumen>();
         cargando = false;
         MedidaArranque.Marcar("listo");
     }

@@ -60,7 +60,8 @@ public class PantallasTests
         using var s = new Sala();
         s.Tecla(Key.Escape);
         Assert.True(s.Pausa.abierta);
-        Assert.Equal(new[] { "CONTINUAR", "PANTALLA COMPLETA", "CRÉDITOS", "SALIR DEL JUEGO" }, s.Pausa.entradas.Select(e => e.texto));
+        Assert.Equal(new[] { "CONTINUAR", "PANTALLA COMPLETA", "VOLUMEN", "CRÉDITOS", "SALIR DEL JUEGO" }, s.Pausa.entradas.Select(e => e.texto));
+        s.Tecla(Key.Down);
         s.Tecla(Key.Down);
         s.Tecla(Key.Down);
         s.Tecla(Key.Enter);
