@@ -70,8 +70,7 @@ public sealed class Compilador
         if (o.relieve != null)
         {
             var malla = Entradas.Asc(o.relieve);
-            double oeste = proyeccion.Geo(-tam / 2, 0).lon;
-            var lleno = Alturas.Rellenar(malla, oeste, o.sabana);
+            var lleno = Alturas.Rellenar(malla, o.sabana);
             alturas = Alturas.Muestrear(malla, lleno, proyeccion, tam, o.res);
         }
         else alturas = new double[o.res * o.res];
@@ -95,6 +94,8 @@ public sealed class Compilador
         log.WriteLine($"  calles: {mapa.vias.Count} ({string.Join(", ", Enumerable.Range(0, 6).Select(k => $"clase {k}: {mapa.vias.Count(v => v.tipo == k)}"))})");
         log.WriteLine($"  edificios: {mapa.edificios.Count}; áreas verdes: {mapa.verdes.Count}; esquinas con nombre: {mapa.puntos.Count}");
         log.WriteLine($"  ruta: {ruta.puntos.Count} esquinas, {ruta.largo / 1000:F2} km por {string.Join(", ", CallesDeRuta())}");
+        var angostas = ruta.tramos.Where(t => red.calles[t.calle].ancho < Ruta.AnchoMinimo).Sum(t => t.largo);
+        log.WriteLine($"    la calle más angosta: {ruta.tramos.Min(t => red.calles[t.calle].ancho):F1} m; {angostas:F0} m por calles de menos de {Ruta.AnchoMinimo:F0} m");
         log.WriteLine($"    por fuente: {string.Join(", ", PorFuente().Select(f => $"{f.origen} {f.largo:F0} m"))}");
         for (int k = 0; k < o.ruta.Count; k++)
         {

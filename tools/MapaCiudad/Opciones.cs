@@ -17,7 +17,7 @@ public sealed class Opciones
     public double tam = 5000;
     public double margen = 400;
     public int res = 1025;
-    public double sabana = 2560;
+    public double sabana = 2550;
     public double union = 3;
     public int semilla = 7;
     public int lado = 2048;
@@ -38,7 +38,7 @@ public sealed class Opciones
           --tam METROS           lado del cuadrado del mapa (crece si la ruta no cabe con su margen)
           --margen METROS        margen mínimo alrededor de la ruta
           --res N                muestras de altura por lado (2^k + 1)
-          --sabana METROS        altura del suelo plano al occidente del mapa
+          --sabana METROS        altura de la sabana, el suelo plano lejos de los cerros
           --union METROS         distancia a la que se unen los extremos de calles sin nodos
           --semilla N            semilla de los lotes, alturas al azar y fachadas
           --lado PIXELES         tamaño de la imagen de control

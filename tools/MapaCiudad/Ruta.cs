@@ -10,6 +10,14 @@ public sealed class Ruta
     /// <summary>Cost per metre by street class: main roads cheapest, residential several times dearer.</summary>
     public static readonly double[] PesoPorTipo = [1.0, 1.4, 2.0, 3.5, 5.0, 10.0];
 
+    /// <summary>
+    /// Streets narrower than this cannot take two cars abreast on the grid: each of their metres
+    /// costs <see cref="PenaAngosta"/> times more, so the route keeps to wider streets wherever
+    /// the network allows and uses a narrow one only where there is no other way.
+    /// </summary>
+    public const float AnchoMinimo = 7f;
+    public const double PenaAngosta = 25;
+
     /// <summary>Metres along a street after which a leg counts as having driven it.</summary>
     public const double TramoPropio = 100;
 
@@ -120,7 +128,8 @@ public sealed class Ruta
                 if (usados[t]) continue;
                 var (a, b, l, c) = tramos[t];
                 int v = a == u ? b : a;
-                double dv = du + l * PesoPorTipo[red.calles[c].tipo];
+                var calle = red.calles[c];
+                double dv = du + l * PesoPorTipo[calle.tipo] * (calle.ancho < AnchoMinimo ? PenaAngosta : 1);
                 if (dv < dist[v]) { dist[v] = dv; llegada[v] = t; cola.Enqueue(v, dv); }
             }
         }
