@@ -25,6 +25,9 @@ public sealed partial class Mundo
     const float CeldaSegmentos = 25f, CrecerSegmentos = 20f;
     public const float CeldaDetalles = 300f;
     const float RejillaSemaforos = 30f;
+    /// <summary>A solid sidewalk piece may stand this far off the drawn one, and is at most this many pieces long.</summary>
+    const float PlanoChoque = 0.02f;
+    const int MaxTramoChoque = 8;
 
     /// <summary>A street segment in the 25 m index: its street, ends and half-width.</summary>
     public readonly record struct Segmento(int calle, Vec2 a, Vec2 b, float medio);
@@ -315,7 +318,6 @@ public sealed partial class Mundo
                     new Vec3(-lado * dc.n[j].X, 0f, -lado * dc.n[j].Y));
             }
         }
-        int nvAcera = lote.nv;
         foreach (int i in deCelda)
         {
             var dc = calles[i]!;
@@ -352,12 +354,7 @@ public sealed partial class Mundo
         for (int k = 0; k < usados.Count; k++) malla.SetTriangles(lote.t[usados[k]], k, calculateBounds: false);
         malla.RecalculateNormals();
         malla.RecalculateBounds();
-        Mesh? choque = null;
-        if (lote.nt[SubAcera] > 0)
-        {
-            choque = new Mesh("detalles-choque") { IndexFormat = IndexFormat.UInt32, Vertices = lote.v[..nvAcera] };
-            choque.SetTriangles(lote.t[SubAcera], 0);
-        }
+        Mesh? choque = lote.nt[SubAcera] > 0 ? ChoqueAceras(celda, deCelda, calles, suelo) : null;
         return (malla, choque, usados.ToArray());
     }
 
@@ -495,6 +492,79 @@ public sealed partial class Mundo
             verde,
             Assets.LoadMaterial("Stop"),
         ];
+    }
+
+    /// <summary>
+    /// The solid sidewalks of one cell: the same tops and kerb faces as drawn, but a straight run
+    /// of pieces whose ground stays within <see cref="PlanoChoque"/> of a straight slope is one
+    /// long piece, which keeps the hand-over to the physics short.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    Mesh ChoqueAceras(Vec2i celda, List<int> deCelda, DetalleCalle?[] calles, Suelo suelo)
+    {
+        var v = new List<Vec3>();
+        var t = new List<int>();
+        foreach (int i in deCelda)
+        {
+            var dc = calles[i]!;
+            List<int> aceras = dc.celdas[celda].aceras;
+            float half = viasB[i].ancho * 0.5f, fuera = half + AnchoAnden;
+            for (int a = 0; a < aceras.Count;)
+            {
+                int j0 = aceras[a] >> 1, lado0 = aceras[a] & 1;
+                float lado = lado0 != 0 ? 1f : -1f;
+                // Grow the run while the next piece follows on, straight, with its ground on the line.
+                int b = a;
+                while (b + 1 < aceras.Count && b - a + 1 < MaxTramoChoque && aceras[b + 1] == aceras[b] + 2
+                       && Recto(dc, j0, (aceras[b + 1] >> 1) + 1, lado, half, fuera, suelo)) b++;
+                int j1 = (aceras[b] >> 1) + 1;
+                Vec2 ain = dc.q[j0] + lado * half * dc.n[j0], aout = dc.q[j0] + lado * fuera * dc.n[j0];
+                Vec2 bin = dc.q[j1] + lado * half * dc.n[j1], bout = dc.q[j1] + lado * fuera * dc.n[j1];
+                float hAin = suelo.AlturaCalle(ain.X, ain.Y), hAout = suelo.AlturaCalle(aout.X, aout.Y);
+                float hBin = suelo.AlturaCalle(bin.X, bin.Y), hBout = suelo.AlturaCalle(bout.X, bout.Y);
+                Cuadro(new Vec3(ain.X, hAin + AltoAnden, ain.Y), new Vec3(aout.X, MathF.Max(hAin, hAout) + AltoAnden, aout.Y),
+                    new Vec3(bin.X, hBin + AltoAnden, bin.Y), new Vec3(bout.X, MathF.Max(hBin, hBout) + AltoAnden, bout.Y), Vec3.UnitY);
+                Cuadro(new Vec3(ain.X, hAin - BajoAnden, ain.Y), new Vec3(ain.X, hAin + AltoAnden, ain.Y),
+                    new Vec3(bin.X, hBin - BajoAnden, bin.Y), new Vec3(bin.X, hBin + AltoAnden, bin.Y),
+                    new Vec3(-lado * dc.n[j0].X, 0f, -lado * dc.n[j0].Y));
+                a = b + 1;
+            }
+        }
+        var m = new Mesh("detalles-choque") { IndexFormat = IndexFormat.UInt32, Vertices = v.ToArray() };
+        m.SetTriangles(t.ToArray(), 0);
+        return m;
+
+        void Cuadro(Vec3 a, Vec3 b, Vec3 c, Vec3 d, Vec3 normal)
+        {
+            int s = v.Count;
+            v.Add(a); v.Add(b); v.Add(c); v.Add(d);
+            bool igual = Vec3.Dot(Vec3.Cross(b - a, c - a), normal) >= 0f;
+            t.Add(s); t.Add(igual ? s + 1 : s + 2); t.Add(igual ? s + 2 : s + 1);
+            t.Add(igual ? s + 2 : s + 1); t.Add(igual ? s + 1 : s + 2); t.Add(s + 3);
+        }
+    }
+
+    /// <summary>Whether samples <paramref name="j0"/> to <paramref name="j1"/> run straight with both sidewalk edges' ground within <see cref="PlanoChoque"/> of the line between their ends.</summary>
+    static bool Recto(DetalleCalle dc, int j0, int j1, float lado, float half, float fuera, Suelo suelo)
+    {
+        Vec2 n0 = dc.n[j0];
+        if (Vec2.DistanceSquared(dc.n[j1], n0) > 1e-8f) return false;
+        float largo = dc.D[j1] - dc.D[j0];
+        if (largo <= 0f) return false;
+        for (int e = 0; e < 2; e++)
+        {
+            float o = lado * (e == 0 ? half : fuera);
+            Vec2 p0 = dc.q[j0] + o * n0, p1 = dc.q[j1] + o * n0;
+            float h0 = suelo.AlturaCalle(p0.X, p0.Y), h1 = suelo.AlturaCalle(p1.X, p1.Y);
+            for (int m = j0 + 1; m < j1; m++)
+            {
+                if (Vec2.DistanceSquared(dc.n[m], n0) > 1e-8f) return false;
+                Vec2 p = dc.q[m] + o * n0;
+                float f = (dc.D[m] - dc.D[j0]) / largo;
+                if (MathF.Abs(suelo.AlturaCalle(p.X, p.Y) - (h0 + (h1 - h0) * f)) > PlanoChoque) return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>One static "Detalles" object per 300 m cell, drawn with the slots it uses; its sidewalks solid.</summary>
