@@ -8,11 +8,13 @@ namespace MapaCiudad;
 public static class Alturas
 {
     /// <summary>Height of the apron above the savanna at the foot of the hills, metres.</summary>
-    public const double Falda = 50;
+    public const double Falda = 42;
     /// <summary>The apron keeps its full height up to this distance from the nearest hill cell and fades to the savanna at <see cref="FinFalda"/> (smoothstep), metres.</summary>
-    public const double InicioFalda = 300, FinFalda = 1600;
+    public const double InicioFalda = 550, FinFalda = 1500;
     /// <summary>The rest of the way up to the hill cell's own height is an exponential approach of this length, metres.</summary>
     public const double SubidaCerro = 80;
+    /// <summary>The steepest grade of the filled ground down from any neighbouring cell.</summary>
+    public const double PendienteRelleno = 0.45;
 
     /// <summary>
     /// Fills the grid's empty cells with the valley floor: the savanna height
@@ -21,7 +23,8 @@ public static class Alturas
     /// value, plus an exponential approach (length <see cref="SubidaCerro"/>) from the apron up
     /// to that cell's height. Distances run between cell centres in metres, so at a hill cell the
     /// floor is that cell's height and the join has no step; far from the hills it is the flat
-    /// savanna. A grid with no values at all is the savanna.
+    /// savanna. Then no filled cell may lie more than <see cref="PendienteRelleno"/> below a
+    /// neighbour, which lifts gaps between hills. A grid with no values at all is the savanna.
     /// </summary>
     public static double[] Rellenar(Malla m, double sabana)
     {
@@ -49,6 +52,27 @@ public static class Alturas
                 v[k] = cerros.Count == 0 ? sabana : Suelo(Math.Sqrt(d2), alto, sabana);
             }
         });
+        // No filled cell lies more than a hillside's grade below a neighbour: a gap the source left
+        // between hills (a village on the slope) stays up with them instead of dropping into a pit.
+        double[] paso = [m.celda * porLon, m.celda * porLat, Math.Sqrt(m.celda * porLon * m.celda * porLon + m.celda * porLat * m.celda * porLat)];
+        for (bool cambio = true; cambio;)
+        {
+            cambio = false;
+            for (int f = 0; f < h; f++)
+                for (int c = 0; c < w; c++)
+                {
+                    if (m.Tiene(f, c)) continue;
+                    int k = f * w + c;
+                    for (int df = -1; df <= 1; df++)
+                        for (int dc = -1; dc <= 1; dc++)
+                        {
+                            int ff = f + df, cc = c + dc;
+                            if ((df == 0 && dc == 0) || ff < 0 || ff >= h || cc < 0 || cc >= w) continue;
+                            double minimo = v[ff * w + cc] - PendienteRelleno * paso[df == 0 ? 0 : dc == 0 ? 1 : 2];
+                            if (minimo > v[k] + 1e-9) { v[k] = minimo; cambio = true; }
+                        }
+                }
+        }
         return v;
     }
 
