@@ -15,6 +15,8 @@ public sealed partial class Mundo
     const float BosqueCerro = 0.38f;
     const float MargenArboles = 4f;
     public int arbolesParque, arbolesCerro;
+    /// <summary>Where every park and hill pine stands, in planting order.</summary>
+    public readonly List<Vec3> pinos = new();
 
     /// <summary>Whether some street segment passes closer to (x, z) than its half-width + <paramref name="margen"/>.</summary>
     public bool ViaCercana(float x, float z, float margen)
@@ -36,6 +38,7 @@ public sealed partial class Mundo
         var grupos = new Dictionary<Vec2i, List<Matrix4x4>>();
         var orden = new List<Vec2i>();
         arbolesParque = arbolesCerro = 0;
+        pinos.Clear();
 
         foreach (var (tipo, poly) in verdes)
         {
@@ -86,6 +89,7 @@ public sealed partial class Mundo
                 orden.Add(celda);
             }
             Quat giro = Mathx.Euler(0f, (float)azar.NextDouble() * 360f, 0f);
+            pinos.Add(new Vec3(x, h, z));
             // Sunk a little so the trunk never floats on a slope.
             g.Add(Matrix4x4.CreateScale(esc) * Matrix4x4.CreateFromQuaternion(giro) * Matrix4x4.CreateTranslation(new Vec3(x, h - 0.2f, z)));
         }
