@@ -14,7 +14,7 @@ public static class Alturas
     /// <summary>The rest of the way up to the hill cell's own height is an exponential approach of this length, metres.</summary>
     public const double SubidaCerro = 80;
     /// <summary>The steepest grade of the filled ground down from any neighbouring cell.</summary>
-    public const double PendienteRelleno = 0.45;
+    public const double PendienteRelleno = 0.6;
 
     /// <summary>
     /// Fills the grid's empty cells with the valley floor: the savanna height

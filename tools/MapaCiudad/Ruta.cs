@@ -147,7 +147,8 @@ public sealed class Ruta
 
     /// <summary>
     /// Drops corners that lie within 0.25 m of the line through their neighbours (and repeated
-    /// points); a kept corner takes the narrowest width of the stretches it stands for.
+    /// points), except where the route enters or leaves a street narrower than
+    /// <see cref="AnchoMinimo"/>; a kept corner takes the narrowest width of the stretches it stands for.
     /// </summary>
     public static Resultado Simplificar(Resultado r, double tolerancia = 0.25)
     {
@@ -160,7 +161,9 @@ public sealed class Ruta
         {
             // Keep k when some point between the last kept one and k + 1 strays from that chord.
             int sig = (k + 1) % n;
-            bool recto = true;
+            // Where the route enters or leaves a narrow street a corner stays, so the narrow
+            // width is not lent to the long straight it would otherwise join.
+            bool recto = (r.anchos[k] < AnchoMinimo) == (r.anchos[sig] < AnchoMinimo);
             for (int m = ultimo + 1; m <= k && recto; m++)
                 recto = Desvio(p[m], p[ultimo], p[sig]) <= tolerancia;
             if (!recto) { guardar[k] = true; ultimo = k; }

@@ -27,9 +27,13 @@ public sealed partial class Mundo
 
     bool CercaDeCalle(float x, float z) => ViaCercana(x, z, MargenArboles);
 
-    /// <summary>Pines in the parks (not in paved squares) and on the hills; one static "Arboles" object per 300 m cell.</summary>
-    public void ArbolesBogota(List<(byte tipo, Vec2[] p)> verdes)
+    /// <summary>
+    /// Pines in the parks (not in paved squares) and on the hills, never inside one of
+    /// <paramref name="edifs"/>; one static "Arboles" object per 300 m cell.
+    /// </summary>
+    public void ArbolesBogota(List<(byte tipo, Vec2[] p)> verdes, List<EdifB>? edifs = null)
     {
+        var huellas = HuellasPorCelda(edifs);
         Mesh pino = Pino(out int subTronco);
         Mesh tronco0 = Parte(pino, subTronco), hojas0 = Parte(pino, 1 - subTronco);
         Material[] materiales = [Assets.LoadMaterial("Tronco"), Assets.LoadMaterial("Hojas")];
@@ -50,7 +54,7 @@ public sealed partial class Mundo
             {
                 float u = (float)azar.NextDouble(), v = (float)azar.NextDouble();
                 var p = new Vec2(min.X + (max.X - min.X) * u, min.Y + (max.Y - min.Y) * v);
-                if (!DentroPoligono(poly, p) || CercaDeCalle(p.X, p.Y)) continue;
+                if (!DentroPoligono(poly, p) || CercaDeCalle(p.X, p.Y) || EnEdificio(p.X, p.Y)) continue;
                 Plantar(p.X, p.Y, 0.7f + 0.6f * (float)azar.NextDouble());
                 arbolesParque++;
             }
@@ -64,7 +68,7 @@ public sealed partial class Mundo
             if (datos.GetInterpolatedHeight(u, v) + esquina.Y < AlturaCerro) continue;
             if (datos.GetSteepness(u, v) > PendienteCerro) continue;
             if (Fbm(x * 0.008f, z * 0.008f, 2) < BosqueCerro) continue;
-            if (CercaDeCalle(x, z)) continue;
+            if (CercaDeCalle(x, z) || EnEdificio(x, z)) continue;
             Plantar(x, z, 0.9f + 0.8f * (float)azar.NextDouble());
             arbolesCerro++;
         }
@@ -77,6 +81,13 @@ public sealed partial class Mundo
             var dibujo = objeto.AddComponent<MeshRenderer>();
             dibujo.Mesh = malla;
             dibujo.Materials = materiales;
+        }
+
+        bool EnEdificio(float x, float z)
+        {
+            if (!huellas.TryGetValue(new Vec2i((int)MathF.Floor(x / CeldaHuellas), (int)MathF.Floor(z / CeldaHuellas)), out var l)) return false;
+            foreach (var poly in l) if (DentroPoligono(poly, new Vec2(x, z))) return true;
+            return false;
         }
 
         void Plantar(float x, float z, float esc)
@@ -93,6 +104,28 @@ public sealed partial class Mundo
             // Sunk a little so the trunk never floats on a slope.
             g.Add(Matrix4x4.CreateScale(esc) * Matrix4x4.CreateFromQuaternion(giro) * Matrix4x4.CreateTranslation(new Vec3(x, h - 0.2f, z)));
         }
+    }
+
+    const float CeldaHuellas = 50f;
+
+    /// <summary>Building footprints listed in every 50 m cell their bounding box touches.</summary>
+    static Dictionary<Vec2i, List<Vec2[]>> HuellasPorCelda(List<EdifB>? edifs)
+    {
+        var d = new Dictionary<Vec2i, List<Vec2[]>>();
+        if (edifs == null) return d;
+        foreach (var e in edifs)
+        {
+            Vec2 min = e.p[0], max = e.p[0];
+            foreach (var q in e.p) { min = Vec2.Min(min, q); max = Vec2.Max(max, q); }
+            for (int x = (int)MathF.Floor(min.X / CeldaHuellas); x <= (int)MathF.Floor(max.X / CeldaHuellas); x++)
+                for (int z = (int)MathF.Floor(min.Y / CeldaHuellas); z <= (int)MathF.Floor(max.Y / CeldaHuellas); z++)
+                {
+                    var k = new Vec2i(x, z);
+                    if (!d.TryGetValue(k, out var l)) d[k] = l = new List<Vec2[]>();
+                    l.Add(e.p);
+                }
+        }
+        return d;
     }
 
     /// <summary>

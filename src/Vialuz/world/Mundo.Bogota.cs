@@ -48,7 +48,7 @@ public sealed partial class Mundo
                 else EdificiosBogota(mapa.edifs);
             });
             Etapa(nameof(DetallesBogota), DetallesBogota);
-            Etapa(nameof(ArbolesBogota), () => ArbolesBogota(mapa.verdes));
+            Etapa(nameof(ArbolesBogota), () => ArbolesBogota(mapa.verdes, mapa.edifs));
             Etapa(nameof(RutaBogota), () => RutaBogota(mapa.ruta, mapa.anchos));
             Etapa(nameof(Bordes), Bordes);
             Etapa(nameof(Alrededores), Alrededores);

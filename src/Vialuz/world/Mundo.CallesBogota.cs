@@ -162,9 +162,16 @@ public sealed partial class Mundo
             if (paso.LengthSquared() <= 0f) continue;
             if (Vec2.Dot(izq[i] - izq[i - 1], paso) < 0f || Cruza(q[i - 1], izq[i - 1], q[i], izq[i])) izq[i] = izq[i - 1];
             if (Vec2.Dot(der[i] - der[i - 1], paso) < 0f || Cruza(q[i - 1], der[i - 1], q[i], der[i])) der[i] = der[i - 1];
+            // Whatever is left that would still face down (a hairpin) closes up instead.
+            if (Arriba(izq[i - 1], izq[i], der[i - 1]) < 0f) izq[i] = izq[i - 1];
+            if (Arriba(der[i - 1], izq[i], der[i]) < 0f) der[i] = der[i - 1];
+            if (Arriba(der[i - 1], izq[i], der[i]) < 0f) izq[i] = izq[i - 1];
         }
         return (izq, der, dir);
     }
+
+    /// <summary>The up component of the normal of the flat triangle (a, b, c): positive when it faces up.</summary>
+    static float Arriba(Vec2 a, Vec2 b, Vec2 c) => (b.Y - a.Y) * (c.X - a.X) - (b.X - a.X) * (c.Y - a.Y);
 
     /// <summary>Whether the spokes a–b and c–d (centre to edge of two samples) cross each other.</summary>
     static bool Cruza(Vec2 a, Vec2 b, Vec2 c, Vec2 d)
