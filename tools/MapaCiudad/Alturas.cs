@@ -152,10 +152,13 @@ public static class Alturas
         return o;
     }
 
-    /// <summary>Heights as fractions of the range above the lowest sample: (values, lowest, range).</summary>
-    public static (ushort[] valores, double minimo, double rango) Cuantizar(double[] a)
+    /// <summary>
+    /// Heights as fractions of the range above a zero <paramref name="base0"/> metres below the
+    /// lowest sample: (values, the height of zero, range).
+    /// </summary>
+    public static (ushort[] valores, double minimo, double rango) Cuantizar(double[] a, double base0 = 0)
     {
-        double lo = a.Min(), hi = a.Max(), rango = hi - lo;
+        double lo = a.Min() - base0, hi = a.Max(), rango = hi - lo;
         var v = new ushort[a.Length];
         for (int k = 0; k < a.Length; k++)
             v[k] = rango <= 0 ? (ushort)0 : (ushort)Math.Round((a[k] - lo) / rango * 65535.0, MidpointRounding.ToEven);

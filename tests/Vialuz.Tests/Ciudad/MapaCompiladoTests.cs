@@ -48,7 +48,8 @@ public class MapaCompiladoTests
         Assert.InRange(m.maxAltura, 300f, 1000f);
         float min = float.MaxValue, max = float.MinValue;
         foreach (float h in m.alturas) { min = MathF.Min(min, h); max = MathF.Max(max, h); }
-        Assert.Equal(0f, min);
+        // The lowest ground stands 5 m above the map's zero, clear of the plane laid 1.5 m above it around the city.
+        Assert.InRange(min * m.maxAltura, 4f, 5.5f);
         Assert.Equal(1f, max);
         // The hills lie east: the eastern edge stands well above the western one.
         Assert.True(m.alturas[512, 1000] > m.alturas[512, 20] + 0.2f);
@@ -221,15 +222,15 @@ public class MapaCompiladoTests
         float treinta = Suelo(m, Cruce(m, z, "Avenida Carrera 30"), z);
         float quince = Suelo(m, Cruce(m, z, "Carrera 15", "Avenida Carrera 15"), z);
         float septima = Suelo(m, Cruce(m, z, "Carrera 7", "Avenida Carrera 7"), z);
-        // The lowest sample is the savanna (2550 m, a little under it where the cubic dips): Avenida Carrera 30 stands on it.
-        Assert.InRange(treinta, 0f, 3f);
+        // The savanna (2550 m, 5 m above the map's zero) is the lowest ground: Avenida Carrera 30 stands on it.
+        Assert.InRange(treinta, 4f, 8f);
         // Almost flat to Carrera 15, then 30 to 45 m up to Carrera 7.
         Assert.InRange(quince - treinta, -1f, 15f);
         Assert.InRange(septima - treinta, 30f, 45f);
         // East of Carrera 7 the hills climb past 2700 m within about 1.3 km.
         float x7 = Cruce(m, z, "Carrera 7", "Avenida Carrera 7");
         float alto = Enumerable.Range(0, 140).Max(k => Suelo(m, x7 + k * 10f, z));
-        Assert.True(alto + 2550f - 0.4f > 2700f, $"at most {alto} m within 1.4 km east of Carrera 7");
+        Assert.True(alto - 5f + 2550f > 2700f, $"at most {alto} m within 1.4 km east of Carrera 7");
     }
 
     [Fact]
@@ -247,7 +248,7 @@ public class MapaCompiladoTests
                 if (c + 1 < dem.columnas && dem.Tiene(f, c + 1)) cerros = Math.Max(cerros, Math.Abs(dem[f, c + 1] - dem[f, c]) / (celda * Math.Cos(4.65 * Math.PI / 180)));
                 if (f + 1 < dem.filas && dem.Tiene(f + 1, c)) cerros = Math.Max(cerros, Math.Abs(dem[f + 1, c] - dem[f, c]) / celda);
             }
-        // Where the valley floor meets the hills (40 to 170 m above the savanna) the compiled
+        // Where the valley floor meets the hills (about 40 to 170 m above the savanna) the compiled
         // ground is never steeper than that: no step.
         var m = Mapa;
         int n = m.res;
@@ -256,7 +257,7 @@ public class MapaCompiladoTests
             for (int j = 1; j < n - 1; j++)
             {
                 float h = m.alturas[i, j] * m.maxAltura;
-                if (h < 40f || h > 170f) continue;
+                if (h < 45f || h > 175f) continue;
                 float gx = (m.alturas[i, j + 1] - m.alturas[i, j - 1]) * m.maxAltura, gz = (m.alturas[i + 1, j] - m.alturas[i - 1, j]) * m.maxAltura;
                 union = MathF.Max(union, MathF.Sqrt(gx * gx + gz * gz) / (2 * paso));
             }
