@@ -12,6 +12,8 @@ public sealed class Lote
     public readonly Vec3[] v;
     public readonly Vec2[] uv;
     public readonly int[][] t;
+    /// <summary>Normals as written by <see cref="Quad"/> and <see cref="Pieza"/>.</summary>
+    public readonly Vec3[] n;
     /// <summary>Vertices and indices per slot written so far.</summary>
     public int nv;
     public readonly int[] nt;
@@ -20,6 +22,7 @@ public sealed class Lote
     {
         v = new Vec3[vertices];
         uv = new Vec2[vertices];
+        n = new Vec3[vertices];
         t = new int[indicesPorSub.Length][];
         for (int k = 0; k < t.Length; k++) t[k] = new int[indicesPorSub[k]];
         nt = new int[indicesPorSub.Length];
@@ -36,16 +39,31 @@ public sealed class Lote
         int[] l = t[sub];
         int k = nt[sub];
         nt[sub] += 6;
+        Vec3 n1, n2;
         if (Vec3.Dot(Vec3.Cross(b - a, c - a), normal) >= 0f)
         {
             l[k] = s; l[k + 1] = s + 1; l[k + 2] = s + 2;
             l[k + 3] = s + 2; l[k + 4] = s + 1; l[k + 5] = s + 3;
+            n1 = Vec3.Cross(b - a, c - a);
+            n2 = Vec3.Cross(b - c, d - c);
         }
         else
         {
             l[k] = s; l[k + 1] = s + 2; l[k + 2] = s + 1;
             l[k + 3] = s + 1; l[k + 4] = s + 2; l[k + 5] = s + 3;
+            n1 = Vec3.Cross(c - a, b - a);
+            n2 = Vec3.Cross(c - b, d - b);
         }
+        // a is in the first triangle only, d in the second, b and c in both.
+        n[s] = Unidad(n1);
+        n[s + 1] = n[s + 2] = Unidad(n1 + n2);
+        n[s + 3] = Unidad(n2);
+    }
+
+    static Vec3 Unidad(Vec3 v)
+    {
+        float l = v.Length();
+        return l > 1e-12f ? v / l : Vec3.UnitY;
     }
 
     /// <summary>
@@ -58,11 +76,14 @@ public sealed class Lote
         int s = nv;
         Vec3[] vs = m.Vertices;
         Vec2[] us = m.Uv;
-        bool conUv = us.Length == vs.Length;
+        Vec3[] ns = m.Normals;
+        bool conUv = us.Length == vs.Length, conNormales = ns.Length == vs.Length;
         for (int i = 0; i < vs.Length; i++)
         {
             v[s + i] = Vec3.Transform(vs[i], trs);
             uv[s + i] = conUv ? us[i] : Vec2.Zero;
+            // Placed by a turn and an even scale, a piece's own normals only turn with it.
+            n[s + i] = conNormales ? Unidad(Vec3.TransformNormal(ns[i], trs)) : Vec3.UnitY;
         }
         nv += vs.Length;
         for (int k = 0; k < m.SubMeshCount && k < subs.Length; k++)

@@ -73,16 +73,18 @@ public sealed partial class Mundo
         foreach (var s in l)
         {
             if (s.calle == propia) continue;
-            if (DistanciaSegmento(p, s.a, s.b) < s.medio + margen) return true;
+            float r = s.medio + margen;
+            if (r > 0f && DistanciaSegmento2(p, s.a, s.b) < r * r) return true;
         }
         return false;
     }
 
-    static float DistanciaSegmento(Vec2 p, Vec2 a, Vec2 b)
+    /// <summary>Squared distance from <paramref name="p"/> to the segment a–b.</summary>
+    static float DistanciaSegmento2(Vec2 p, Vec2 a, Vec2 b)
     {
         Vec2 ab = b - a;
         float t = Math.Clamp(Vec2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 0.000001f), 0f, 1f);
-        return Vec2.Distance(p, a + ab * t);
+        return Vec2.DistanceSquared(p, a + ab * t);
     }
 
     public bool EsUnaVia(int i) => i >= 0 && i < unaVia.Count && unaVia[i];
@@ -350,9 +352,11 @@ public sealed partial class Mundo
         for (int k = 0; k < NSubDet; k++) if (lote.nt[k] > 0) usados.Add(k);
         var malla = new Mesh("detalles") { IndexFormat = IndexFormat.UInt32, Vertices = lote.v };
         malla.Uv = lote.uv;
+        // The batch's normals were written with its pieces: each the area-weighted normal of its
+        // faces, as recomputing them would give, since no two pieces share a vertex.
+        malla.Normals = lote.n;
         malla.SubMeshCount = Math.Max(1, usados.Count);
         for (int k = 0; k < usados.Count; k++) malla.SetTriangles(lote.t[usados[k]], k, calculateBounds: false);
-        malla.RecalculateNormals();
         malla.RecalculateBounds();
         Mesh? choque = lote.nt[SubAcera] > 0 ? ChoqueAceras(celda, deCelda, calles, suelo) : null;
         return (malla, choque, usados.ToArray());

@@ -216,6 +216,13 @@ public class DetallesBogotaTests : IDisposable
             Assert.InRange(b.Min.X, celda * 300f - 6f, celda * 300f + 300f);
             Assert.InRange(b.Max.X, celda * 300f, celda * 300f + 306f);
             celdas.Add(celda);
+            // The normals written with the pieces are the ones recomputing them gives.
+            var copia = new Mesh { IndexFormat = IndexFormat.UInt32, Vertices = malla.Vertices };
+            copia.SubMeshCount = malla.SubMeshCount;
+            for (int k = 0; k < malla.SubMeshCount; k++) copia.SetTriangles(malla.GetTriangles(k), k, calculateBounds: false);
+            copia.RecalculateNormals();
+            for (int i = 0; i < malla.VertexCount; i++)
+                Assert.True(Vec3.Distance(copia.Normals[i], malla.Normals[i]) < 1e-3f, $"vertex {i}: {malla.Normals[i]} vs {copia.Normals[i]}");
             // The solid sidewalks: tops 0.16 m above the street level, kerb faces down to 0.10 m below.
             var choque = o.GetComponent<MeshCollider>()!.SharedMesh!;
             Assert.All(choque.Vertices, v => Assert.True(MathF.Abs(v.Y - Anden) < 0.001f || MathF.Abs(v.Y - (Calle - 0.10f)) < 0.001f, $"{v}"));
