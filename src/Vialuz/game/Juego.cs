@@ -104,6 +104,11 @@ public sealed partial class Juego : Component
             objetoCamara.Transform.Rotation = Mathx.Euler(cabeceo, rumbo, 0f);
         }
 
+        var objetoTrafico = Scene.CreateObject("Trafico");
+        trafico = objetoTrafico.AddComponent<Trafico>();
+        trafico.mundo = mundo;
+        trafico.jugador = jugador.Transform;
+
         var controles = AddComponent<Controles>();
         controles.carro = jugador;
         controles.camara = camara;
