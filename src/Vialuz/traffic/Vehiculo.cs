@@ -10,12 +10,17 @@ public sealed class Vehiculo : Component
     const float RadioBarrido = 0.9f;
     const float AlturaBarrido = 0.8f;
     const float AlcanceBarrido = 30f;
+    /// <summary>What a vehicle leaves ahead when it stops, m of sweep, and the speed each metre more allows, m/s.</summary>
+    const float Hueco = 6f;
+    const float PorMetro = 0.6f;
     const float Frenada = 7f;
     const float Aceleracion = 2.5f;
     /// <summary>Lateral acceleration a curve allows, m/s² (v² = r · this).</summary>
     const float Lateral = 4.4145f;
     /// <summary>A hit this fast, m/s, by a driven body knocks the vehicle loose.</summary>
     public const float Golpe = 4f;
+    /// <summary>A loose vehicle at rest may fall asleep, as any free body.</summary>
+    const float Dormir = 0.316f;
 
     public Mundo? mundo;
     public Trafico? trafico;
@@ -55,6 +60,10 @@ public sealed class Vehiculo : Component
         suelto = false;
         tiempoSuelto = 0f;
         rb!.IsKinematic = true;
+        // Never asleep while it drives: a sleeping body's place is not brought up to date for the
+        // casts of the vehicles behind it, and a vehicle waiting in a queue stands still.
+        rb.SleepThreshold = 0f;
+        rb.WakeUp();
         Colocar(true);
     }
 
@@ -94,9 +103,12 @@ public sealed class Vehiculo : Component
         float limite = crucero;
         Vec3 adelante = Adelante;
         Vec3 origen = rb.Position + new Vec3(0f, AlturaBarrido, 0f) + adelante * (largo / 2f + 0.5f);
-        // The sweep starts inside the vehicle's own box, which casts look past.
-        if (Physics.SphereCast(origen, RadioBarrido, adelante, out RaycastHit hit, AlcanceBarrido, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore))
-            limite = MathF.Min(crucero, MathF.Max(0f, (hit.Distance - 6f) * 0.6f));
+        // The sweep starts inside the vehicle's own box, which casts look past. It reaches at least
+        // as far as the gap rule starts to bite at cruise: seen first at 30 m, a stopped car asks
+        // a 22 m/s vehicle for 14.4 m/s at once, and at 7 m/s² it runs into it before it stops.
+        float alcance = MathF.Max(AlcanceBarrido, Hueco + crucero / PorMetro);
+        if (Physics.SphereCast(origen, RadioBarrido, adelante, out RaycastHit hit, alcance, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore))
+            limite = MathF.Min(crucero, MathF.Max(0f, (hit.Distance - Hueco) * PorMetro));
 
         var radios = mundo.radioCurva;
         if (radios.Length == mundo.Puntos)
@@ -120,15 +132,26 @@ public sealed class Vehiculo : Component
         if (suelto || rb == null) return;
         if (c.Rigidbody is not { IsKinematic: false }) return;
         if (c.RelativeVelocity.Length() < Golpe) return;
-        Soltar();
+        Soltar(c.Rigidbody, c.RelativeVelocity, c.Normal);
     }
 
-    /// <summary>Knocked loose: a free body carried on at its last speed.</summary>
-    void Soltar()
+    /// <summary>
+    /// Knocked loose: a free body carried on at its last speed, plus its share of the blow. Until
+    /// now it met the other body as an immovable wall, which stopped that body dead whatever either
+    /// weighed; the two now leave with the common speed of a dead hit along the contact, by mass.
+    /// </summary>
+    void Soltar(Rigidbody otro, Vec3 relativa, Vec3 normal)
     {
         Vec3 adelante = Adelante;
         suelto = true;
-        rb!.IsKinematic = false;
-        rb.Velocity = adelante * velocidad;
+        tiempoSuelto = 0f;
+        var cuerpo = rb!;
+        cuerpo.IsKinematic = false;
+        cuerpo.SleepThreshold = Dormir;
+        if (normal.LengthSquared() < 1e-6f) normal = relativa.LengthSquared() > 1e-6f ? -Vec3.Normalize(relativa) : Vec3.Zero;
+        float cierre = -Vec3.Dot(relativa, normal);
+        Vec3 reparto = cierre > 0f ? normal * (cierre * otro.Mass / (otro.Mass + cuerpo.Mass)) : Vec3.Zero;
+        cuerpo.Velocity = adelante * velocidad + reparto;
+        otro.Velocity += reparto;
     }
 }
