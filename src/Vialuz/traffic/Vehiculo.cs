@@ -86,7 +86,9 @@ public sealed class Vehiculo : Component
         }
         else
         {
-            rb!.MovePosition(pos);
+            // A body that stood still in a queue falls asleep, and a sleeping body does not move.
+            if (rb!.IsSleeping) rb.WakeUp();
+            rb.MovePosition(pos);
             rb.MoveRotation(rot);
         }
     }
@@ -102,13 +104,16 @@ public sealed class Vehiculo : Component
         }
         float limite = crucero;
         Vec3 adelante = Adelante;
-        Vec3 origen = rb.Position + new Vec3(0f, AlturaBarrido, 0f) + adelante * (largo / 2f + 0.5f);
-        // The sweep starts inside the vehicle's own box, which casts look past. It reaches at least
-        // as far as the gap rule starts to bite at cruise: seen first at 30 m, a stopped car asks
-        // a 22 m/s vehicle for 14.4 m/s at once, and at 7 m/s² it runs into it before it stops.
+        // Distances count from largo / 2 + 0.5 m ahead; the sweep itself sets out from the vehicle's
+        // middle, leaving its own body out, so that one already right at its front is still seen
+        // (a cast looks past whatever it starts inside). It reaches at least as far as the gap
+        // rule starts to bite at cruise: seen first at 30 m, a stopped car asks a 22 m/s vehicle
+        // for 14.4 m/s at once, and at 7 m/s² it runs into it before it stops.
+        float delante = largo / 2f + 0.5f;
+        Vec3 origen = rb.Position + new Vec3(0f, AlturaBarrido, 0f);
         float alcance = MathF.Max(AlcanceBarrido, Hueco + crucero / PorMetro);
-        if (Physics.SphereCast(origen, RadioBarrido, adelante, out RaycastHit hit, alcance, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore))
-            limite = MathF.Min(crucero, MathF.Max(0f, (hit.Distance - Hueco) * PorMetro));
+        if (Physics.SphereCast(origen, RadioBarrido, adelante, out RaycastHit hit, alcance + delante, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore, rb))
+            limite = MathF.Min(crucero, MathF.Max(0f, (hit.Distance - delante - Hueco) * PorMetro));
 
         var radios = mundo.radioCurva;
         if (radios.Length == mundo.Puntos)
