@@ -33,6 +33,8 @@ public sealed class Vehiculo : Component
     public float tiempoSuelto;
     public Rigidbody? rb;
     public float largo;
+    /// <summary>Width of its box collider, m.</summary>
+    public float ancho;
     /// <summary>The traffic type it was built as (see <see cref="Vehiculos.Crear"/>).</summary>
     public int tipo;
 
@@ -41,7 +43,9 @@ public sealed class Vehiculo : Component
     void Iniciar()
     {
         rb = GetComponent<Rigidbody>();
-        largo = GetComponent<BoxCollider>()?.Size.Z ?? 4f;
+        var caja = GetComponent<BoxCollider>();
+        largo = caja?.Size.Z ?? 4f;
+        ancho = caja?.Size.X ?? 1.9f;
     }
 
     /// <summary>Where physics has the vehicle (its origin), as of the last step.</summary>
@@ -114,6 +118,7 @@ public sealed class Vehiculo : Component
         float alcance = MathF.Max(AlcanceBarrido, Hueco + crucero / PorMetro);
         if (Physics.SphereCast(origen, RadioBarrido, adelante, out RaycastHit hit, alcance + delante, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore, rb))
             limite = MathF.Min(crucero, MathF.Max(0f, (hit.Distance - delante - Hueco) * PorMetro));
+        if (trafico != null) limite = MathF.Min(limite, DelanteEnLaVia(alcance));
 
         var radios = mundo.radioCurva;
         if (radios.Length == mundo.Puntos)
@@ -130,6 +135,43 @@ public sealed class Vehiculo : Component
         if (s < 0f) s += largoVia;
         if (s >= largoVia) s -= largoVia;
         Colocar(false);
+    }
+
+    /// <summary>
+    /// The gap rule for the other traffic, measured along the route: a straight sweep misses the
+    /// vehicle around a bend until it is too close to stop for, and never sees one beside it in a
+    /// lane that the road narrows onto its own. A vehicle ahead on its side counts when the two
+    /// lanes, narrowed to the road, are too close for both where it is now or up to 60 m on; one
+    /// level with it counts when it is nearer the centre, so the outer lane gives way.
+    /// </summary>
+    float DelanteEnLaVia(float alcance)
+    {
+        var m = mundo!;
+        var lista = trafico!.vehiculos;
+        float largoVia = m.Longitud;
+        float limite = float.MaxValue;
+        for (int i = 0; i < lista.Count; i++)
+        {
+            var o = lista[i];
+            if (o == this || o.suelto || o.sentido != sentido || o.mundo != m) continue;
+            float ds = (o.s - s) * sentido;
+            if (ds < 0f) ds += largoVia;
+            if (ds >= largoVia) ds -= largoVia;
+            float lejos = alcance + (largo + o.largo) / 2f + 1.4f;
+            if (ds > lejos) continue;
+            if (ds == 0f && MathF.Abs(o.carril) >= MathF.Abs(carril)) continue;
+            float junto = (ancho + o.ancho) / 2f + 0.2f;
+            int k = Mathx.RoundToInt(o.s / 2f);
+            bool choca = MathF.Abs(m.CarrilValido(k, carril) - m.CarrilValido(k, o.carril)) < junto
+                || MathF.Abs(m.CarrilValido(k + 15 * sentido, carril) - m.CarrilValido(k + 15 * sentido, o.carril)) < junto
+                || MathF.Abs(m.CarrilValido(k + 30 * sentido, carril) - m.CarrilValido(k + 30 * sentido, o.carril)) < junto;
+            if (!choca) continue;
+            // As far as the sweep would have found its back: the sweep sets out 0.5 m past the
+            // front with a 0.9 m radius.
+            float h = ds - (largo + o.largo) / 2f - 1.4f;
+            limite = MathF.Min(limite, MathF.Max(0f, (h - Hueco) * PorMetro));
+        }
+        return limite;
     }
 
     protected override void OnCollisionEnter(Collision c)

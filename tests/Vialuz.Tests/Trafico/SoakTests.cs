@@ -57,9 +57,9 @@ public class SoakTests
                 {
                     var o = t.Lista[b];
                     if (o.suelto) continue;
-                    // On the city's narrow streets the lanes are narrowed onto each other and
-                    // vehicles still meet there (see the report line); counted, not failed.
-                    if (mapa == "bogota")
+                    // Where the city's streets are narrower than two vehicles, the two ways
+                    // narrow onto each other; those meetings are counted (see the report line).
+                    if (v.sentido != o.sentido)
                     {
                         if (Solapan(v, o)) juntos++;
                         continue;
@@ -71,7 +71,7 @@ public class SoakTests
         }
         long fin = GC.GetTotalMemory(true);
         var piloto = p.Juego.jugador!.GetComponent<Autopiloto>()!;
-        salida.WriteLine($"{mapa}: {revisiones} checks, {recorrido / 1000f:0.0} km driven, {piloto.rescates} autopilot rescues, {t.sinLugar} placements with no free spot, {sueltos} loose vehicle-checks, {vistos.Count} vehicles, {juntos} overlapping pair-checks on narrowed lanes, memory {memoria / 1e6:0.0} MB at 1 min, {fin / 1e6:0.0} MB at 10 min");
+        salida.WriteLine($"{mapa}: {revisiones} checks, {recorrido / 1000f:0.0} km driven, {piloto.rescates} autopilot rescues, {t.sinLugar} placements with no free spot, {sueltos} loose vehicle-checks, {vistos.Count} vehicles, {juntos} overlapping pair-checks of the two ways, memory {memoria / 1e6:0.0} MB at 1 min, {fin / 1e6:0.0} MB at 10 min");
         Assert.Equal(16, vistos.Count);
         Assert.True(fin - memoria < 3_000_000, $"memory grew {(fin - memoria) / 1e6:0.0} MB from minute 1 to minute 10");
         Assert.True(recorrido > 3000f, $"the player only drove {recorrido} m");

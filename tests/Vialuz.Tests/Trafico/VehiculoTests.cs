@@ -97,6 +97,39 @@ public class VehiculoTests : IClassFixture<MontanaSolida>
         finally { Quitar(v); }
     }
 
+    /// <summary>
+    /// Round the mountain's tightest bend, where a straight sweep sees it too late, a stopped
+    /// vehicle of the same manager is still stopped for.
+    /// </summary>
+    [Fact]
+    public void TrasUnaCurvaSeDetieneAnteUnoDeSuTrafico()
+    {
+        var r = Mundo.radioCurva;
+        int k = Enumerable.Range(0, r.Length).MinBy(i => r[i]);
+        var gestor = Motor.Scene.CreateObject("Trafico").AddComponent<Vialuz.Trafico>();
+        gestor.cantidad = 0;
+        var parado = Poner(0, 2f * (k + 10), 1.8f, 1, 0f);
+        var v = Poner(5, 2f * (k - 40), 1.8f, 1, 22f);
+        foreach (var x in new[] { parado, v }) { x.trafico = gestor; gestor.vehiculos.Add(x); }
+        try
+        {
+            float minimo = float.MaxValue;
+            for (int i = 0; i < 1500; i++)
+            {
+                Banco.Pasos(Motor, 1);
+                minimo = MathF.Min(minimo, Hueco(v, parado));
+            }
+            Assert.True(minimo > 3f, $"closed to {minimo} m");
+            Assert.InRange(v.velocidad, 0f, 0.05f);
+        }
+        finally
+        {
+            Quitar(parado, v);
+            gestor.GameObject.Destroy();
+            Motor.Frame(0f);
+        }
+    }
+
     /// <summary>Past the end of the closed route a vehicle goes on from its start, and against the route from its end.</summary>
     [Theory]
     [InlineData(1, -1f, 1f)]
