@@ -101,7 +101,7 @@ public static class TraficoBench
         if (p.Juego.jugador!.GetComponent<Autopiloto>() == null) throw new InvalidOperationException("the autopilot did not take the car");
         var (con, sin, bytes) = Rondas(p, 16, pasos, rondas);
         double mc = Mediana(con), ms = Mediana(sin);
-        s.AppendLine(Inv, $"  libre, 16 vehículos: {mc:0.000} ms/paso; sin tráfico {ms:0.000} ms/paso; razón {mc / ms:0.00}; {bytes.Max():0.0} B/paso (peor ronda)");
+        s.AppendLine(Inv, $"  libre, 16 vehículos: {mc:0.000} ms/paso; sin tráfico {ms:0.000} ms/paso; razón {mc / ms:0.00}; B/paso por ronda {string.Join(" ", bytes.Select(b => b.ToString("0.0", Inv)))}");
 
         // The check twice a second, timed alone: count held and distances, as the game runs it.
         const int Veces = 2000;
@@ -112,11 +112,31 @@ public static class TraficoBench
         double br = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)Veces;
         s.AppendLine(Inv, $"  revisión (cada 0,5 s): {mr * 1000:0.0} µs; razón frente al paso sin tráfico {mr / ms:0.000}; {br:0.0} B por revisión; {p.Trafico.sinLugar} ubicaciones sin lugar libre");
 
+        // Re-placing, as the check does for far or long-loose vehicles: no allocation either.
+        long u0 = GC.GetAllocatedBytesForCurrentThread();
+        long ut = Stopwatch.GetTimestamp();
+        int ubicados = 0;
+        for (int i = 0; i < 100; i++)
+            foreach (var v in p.Trafico.Lista) { p.Trafico.Ubicar(v); ubicados++; }
+        double mu = Stopwatch.GetElapsedTime(ut).TotalMilliseconds / ubicados;
+        double bu = (GC.GetAllocatedBytesForCurrentThread() - u0) / (double)ubicados;
+        var tras = new List<long>();
+        for (int r = 0; r < 6; r++)
+        {
+            p.Pasos(50);
+            foreach (var v in p.Trafico.Lista) p.Trafico.Ubicar(v);
+            long s0 = GC.GetAllocatedBytesForCurrentThread();
+            p.Pasos(1);
+            tras.Add(GC.GetAllocatedBytesForCurrentThread() - s0);
+        }
+        s.AppendLine(Inv, $"  reubicar un vehículo: {mu * 1000:0.0} µs, razón frente al paso sin tráfico {mu / ms:0.000}; {bu:0.0} B; el paso tras reubicar los 16, 6 veces: {string.Join(" ", tras)} B");
+        p.Pasos(200);
+
         p.Rivales();
         p.Pasos(300);
         var (con8, sin8, bytes8) = Rondas(p, 8, pasos, rondas);
         double mc8 = Mediana(con8), ms8 = Mediana(sin8);
-        s.AppendLine(Inv, $"  carrera, 6 carros + 8 vehículos: {mc8:0.000} ms/paso; 6 carros solos {ms8:0.000} ms/paso; razón {mc8 / ms8:0.00}; {bytes8.Max():0.0} B/paso (peor ronda)");
+        s.AppendLine(Inv, $"  carrera, 6 carros + 8 vehículos: {mc8:0.000} ms/paso; 6 carros solos {ms8:0.000} ms/paso; razón {mc8 / ms8:0.00}; B/paso por ronda {string.Join(" ", bytes8.Select(b => b.ToString("0.0", Inv)))}");
         s.AppendLine(Inv, $"  autopiloto: {p.Juego.jugador!.GetComponent<Autopiloto>()!.rescates} rescates; sueltos ahora {p.Trafico.Lista.Count(v => v.suelto)}");
         return s.ToString();
     }
