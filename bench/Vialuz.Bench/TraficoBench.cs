@@ -60,8 +60,30 @@ public static class TraficoBench
     }
 
     /// <summary>Milliseconds and bytes per step over <paramref name="pasos"/> steps.</summary>
+    /// <summary>With VIALUZ_TRAFICO_PASOS set, the steps that allocate are listed with what the traffic did in them.</summary>
+    static readonly bool Detalle = Environment.GetEnvironmentVariable("VIALUZ_TRAFICO_PASOS") != null;
+
     static (double ms, double bytes) Medir(Partida p, int pasos)
     {
+        if (Detalle)
+        {
+            long total = 0;
+            for (int i = 0; i < pasos; i++)
+            {
+                var antes = p.Trafico.Lista.Select(v => (v.s, v.suelto)).ToArray();
+                int sin = p.Trafico.sinLugar;
+                long a = GC.GetAllocatedBytesForCurrentThread();
+                p.Pasos(1);
+                long b = GC.GetAllocatedBytesForCurrentThread() - a;
+                total += b;
+                if (b == 0) continue;
+                var ahora = p.Trafico.Lista;
+                int movidos = Enumerable.Range(0, Math.Min(antes.Length, ahora.Count)).Count(k => MathF.Abs(ahora[k].s - antes[k].s) > 5f);
+                int sueltos = Enumerable.Range(0, Math.Min(antes.Length, ahora.Count)).Count(k => ahora[k].suelto != antes[k].suelto);
+                Console.Error.WriteLine($"paso {i}: {b} B; reubicados {movidos}, sueltos nuevos {sueltos}, sin lugar {p.Trafico.sinLugar - sin}, pares {p.Motor.Physics.PotentialPairCount}");
+            }
+            return (0, total / (double)pasos);
+        }
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         p.Pasos(pasos);
@@ -80,11 +102,13 @@ public static class TraficoBench
             p.Trafico.cantidad = con;
             p.Trafico.Revisar();
             p.Pasos(60);
+            if (Detalle) Console.Error.WriteLine($"ronda {r} con {con}");
             var (ms, by) = Medir(p, pasos);
             a.Add(ms); bytes.Add(by);
             p.Trafico.cantidad = 0;
             p.Trafico.Revisar();
             p.Pasos(60);
+            if (Detalle) Console.Error.WriteLine($"ronda {r} sin");
             b.Add(Medir(p, pasos).ms);
         }
         p.Trafico.cantidad = con;
