@@ -110,6 +110,11 @@ public sealed partial class Juego : Component
             objetoCamara.AddComponent<Arnes.Acompanante>().carro = jugador;
         }
 
+        var objetoTrafico = Scene.CreateObject("Trafico");
+        trafico = objetoTrafico.AddComponent<Trafico>();
+        trafico.mundo = mundo;
+        trafico.jugador = jugador.Transform;
+
         AddComponent<Actualizador>();
         AddComponent<Pantallas>();
 
