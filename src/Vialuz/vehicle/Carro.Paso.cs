@@ -210,6 +210,8 @@ public sealed partial class Carro
             if (volcado > 2.5f) Enderezar();
         }
         else volcado = 0f;
+
+        Atasco(dt, rapidez, arriba, gas);
     }
 
     /// <summary>

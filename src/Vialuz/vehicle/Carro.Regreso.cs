@@ -46,9 +46,51 @@ public sealed partial class Carro
         Poner(pos, rot);
         ultimaSana = pos;
         ultimoGiro = rot;
+        Quietas();
+    }
+
+    /// <summary>Seconds the car has stood upright, slower than 1 m/s, with the throttle held; kept until it moves again.</summary>
+    public float atasco;
+    /// <summary>Below this the car is standing still; above <see cref="Suelto"/> it has got going again.</summary>
+    const float Quieto = 1f, Suelto = 1.5f;
+
+    /// <summary>The car has tried to drive for 2 s and not moved: righting it where it is would leave it there.</summary>
+    public bool Atascado => atasco >= 2f;
+
+    /// <summary>Once a drive step: counts the time spent stuck with the throttle held.</summary>
+    void Atasco(float dt, float rapidez, Vec3 arriba, float gas)
+    {
+        if (rapidez > Suelto) atasco = 0f;
+        else if (rapidez < Quieto && gas > 0.5f && arriba.Y > 0.7f) atasco += dt;
+    }
+
+    /// <summary>
+    /// On the nearest street's centreline (the road on the mountain), facing along it, at rest.
+    /// Without a world it is righted where it is.
+    /// </summary>
+    public void ALaCalle()
+    {
+        var cuerpo = rb!;
+        if (mundo == null)
+        {
+            Enderezar();
+            return;
+        }
+        Vec3 p = Finito(cuerpo.Position) ? cuerpo.Position : ultimaSana;
+        mundo.ALaCalle(p, Vec3.Transform(Vec3.UnitZ, cuerpo.Rotation), out Vec3 pos, out Quat rot);
+        Poner(pos, rot);
+        ultimaSana = pos;
+        ultimoGiro = rot;
+        Quietas();
+    }
+
+    /// <summary>Nothing of the last drive carries over to a car put down somewhere new.</summary>
+    void Quietas()
+    {
         cambiando = 0f;
         giroActual = 0f;
         volcado = 0f;
+        atasco = 0f;
         for (int i = 0; i < 4; i++)
         {
             var w = ruedas[i];
