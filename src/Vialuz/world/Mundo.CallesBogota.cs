@@ -9,9 +9,13 @@ public sealed partial class Mundo
     /// <summary>Each class step lifts a street this much, so main roads lie on top where ribbons overlap.</summary>
     const float AlzaClase = 0.012f;
     const float RepiteCalle = 0.125f;
-    /// <summary>The skirt runs this far past each edge and this far down, hiding edges where the ground falls away.</summary>
-    const float AnchoFalda = 0.4f;
-    const float CaidaFalda = 0.6f;
+    /// <summary>
+    /// The skirt runs this far past each edge and this far down, into the ground 0.45 m below. It
+    /// is solid: a ramp of 1 in 4 that a car climbs back onto the street, where the bare edge
+    /// would be a step no wheel climbs.
+    /// </summary>
+    public const float AnchoFalda = 2.4f;
+    public const float CaidaFalda = 0.6f;
 
     /// <summary>Street surface height over a map point: the terrain under it plus 0.45 m.</summary>
     public float AlturaCalle(float x, float z) =>
@@ -80,7 +84,7 @@ public sealed partial class Mundo
             lote.malla = malla;
             var choque = new Mesh("calles-choque") { IndexFormat = IndexFormat.UInt32 };
             choque.Vertices = malla.Vertices;
-            choque.SetTriangles(lote.asfalto, 0);
+            choque.SetTriangles([.. lote.asfalto, .. lote.falda], 0);
             lote.choque = choque;
         });
         return lista;
@@ -204,8 +208,10 @@ public sealed partial class Mundo
             int k = lote.nv;
             v[k] = new Vec3(l.X, hl, l.Y);
             v[k + 1] = new Vec3(r.X, hr, r.Y);
-            v[k + 2] = new Vec3(lf.X, hl - CaidaFalda, lf.Y);
-            v[k + 3] = new Vec3(rf.X, hr - CaidaFalda, rf.Y);
+            // Where the ground falls away the skirt follows it down, so it never stands over a
+            // neighbouring street.
+            v[k + 2] = new Vec3(lf.X, MathF.Min(hl, suelo.AlturaCalle(lf.X, lf.Y) + alza) - CaidaFalda, lf.Y);
+            v[k + 3] = new Vec3(rf.X, MathF.Min(hr, suelo.AlturaCalle(rf.X, rf.Y) + alza) - CaidaFalda, rf.Y);
             uv[k] = uv[k + 2] = new Vec2(0f, tv);
             uv[k + 1] = uv[k + 3] = new Vec2(1f, tv);
             lote.nv += 4;

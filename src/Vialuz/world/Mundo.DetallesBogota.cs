@@ -15,6 +15,8 @@ public sealed partial class Mundo
     /// <summary>Sidewalk top above <see cref="AlturaCalle"/>; the kerb face runs from <see cref="BajoAnden"/> below it up to here.</summary>
     public const float AltoAnden = 0.16f;
     public const float BajoAnden = 0.10f;
+    /// <summary>The sidewalk's back slopes this far out, down past the ground 0.61 m below its top.</summary>
+    public const float EspaldaAnden = 3f;
     const float PasoDetalles = 3f;
     const float MargenDetalles = 45f;
     const float MedioTrazo = 0.07f;
@@ -285,8 +287,8 @@ public sealed partial class Mundo
         foreach (int i in deCelda)
         {
             var pz = calles[i]!.celdas[celda];
-            nv += pz.aceras.Count * 8 + pz.marcas.Count * 4;
-            indices[SubAcera] += pz.aceras.Count * 12;
+            nv += pz.aceras.Count * 12 + pz.marcas.Count * 4;
+            indices[SubAcera] += pz.aceras.Count * 18;
             foreach (int m in pz.marcas) indices[calles[i]!.marcas[m / calles[i]!.q.Length].slot] += 6;
             foreach (var m in pz.muebles) nv += m.tipo == 0 ? Lote.Medir(poste, subsPoste, indices) : Lote.Medir(arbol, subsArbol, indices);
         }
@@ -318,6 +320,8 @@ public sealed partial class Mundo
                     new Vec3(bin.X, hBin - BajoAnden, bin.Y), new Vec3(bin.X, hBin + AltoAnden, bin.Y),
                     new Vec2(0f, v0), new Vec2(0.1f, v0), new Vec2(0f, v1), new Vec2(0.1f, v1),
                     new Vec3(-lado * dc.n[j].X, 0f, -lado * dc.n[j].Y));
+                Espalda(aout, bout, MathF.Max(hAin, hAout), MathF.Max(hBin, hBout), lado * dc.n[j], lado * dc.n[j + 1], suelo, out var ea, out var eb, out var ec, out var ed);
+                lote.Quad(SubAcera, ea, eb, ec, ed, new Vec2(1f, v0), new Vec2(1.8f, v0), new Vec2(1f, v1), new Vec2(1.8f, v1), arriba);
             }
         }
         foreach (int i in deCelda)
@@ -531,6 +535,8 @@ public sealed partial class Mundo
                 Cuadro(new Vec3(ain.X, hAin - BajoAnden, ain.Y), new Vec3(ain.X, hAin + AltoAnden, ain.Y),
                     new Vec3(bin.X, hBin - BajoAnden, bin.Y), new Vec3(bin.X, hBin + AltoAnden, bin.Y),
                     new Vec3(-lado * dc.n[j0].X, 0f, -lado * dc.n[j0].Y));
+                Espalda(aout, bout, MathF.Max(hAin, hAout), MathF.Max(hBin, hBout), lado * dc.n[j0], lado * dc.n[j1], suelo, out var ea, out var eb, out var ec, out var ed);
+                Cuadro(ea, eb, ec, ed, Vec3.UnitY);
                 a = b + 1;
             }
         }
@@ -546,6 +552,22 @@ public sealed partial class Mundo
             t.Add(s); t.Add(igual ? s + 1 : s + 2); t.Add(igual ? s + 2 : s + 1);
             t.Add(igual ? s + 2 : s + 1); t.Add(igual ? s + 1 : s + 2); t.Add(s + 3);
         }
+    }
+
+    /// <summary>
+    /// The back of a sidewalk piece from its outer edge a–b (street heights <paramref name="ha"/>,
+    /// <paramref name="hb"/>): a ramp of 1 in 4 outwards along <paramref name="na"/>, <paramref name="nb"/>
+    /// down into the ground, so that a car on the ground behind can drive up onto it.
+    /// </summary>
+    static void Espalda(Vec2 a, Vec2 b, float ha, float hb, Vec2 na, Vec2 nb, Suelo suelo, out Vec3 va, out Vec3 vb, out Vec3 vc, out Vec3 vd)
+    {
+        Vec2 fa = a + na * EspaldaAnden, fb = b + nb * EspaldaAnden;
+        // Where the ground falls away the back follows it down, so it never stands over a street behind.
+        float caida = AltoAnden - EspaldaAnden * 0.25f;
+        va = new Vec3(a.X, ha + AltoAnden, a.Y);
+        vb = new Vec3(fa.X, MathF.Min(ha, suelo.AlturaCalle(fa.X, fa.Y)) + caida, fa.Y);
+        vc = new Vec3(b.X, hb + AltoAnden, b.Y);
+        vd = new Vec3(fb.X, MathF.Min(hb, suelo.AlturaCalle(fb.X, fb.Y)) + caida, fb.Y);
     }
 
     /// <summary>Whether samples <paramref name="j0"/> to <paramref name="j1"/> run straight with both sidewalk edges' ground within <see cref="PlanoChoque"/> of the line between their ends.</summary>

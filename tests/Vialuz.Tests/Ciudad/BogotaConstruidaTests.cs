@@ -101,7 +101,7 @@ public class BogotaConstruidaTests : IClassFixture<BogotaSolida>
             Assert.Equal(IndexFormat.UInt32, r.Mesh.IndexFormat);
             var choque = o.GetComponent<MeshCollider>()!.SharedMesh!;
             Assert.Equal(1, choque.SubMeshCount);
-            Assert.Equal(r.Mesh.GetTriangles(0), choque.GetTriangles(0));
+            Assert.Equal([.. r.Mesh.GetTriangles(0), .. r.Mesh.GetTriangles(1)], choque.GetTriangles(0));
         });
         Assert.Equal(512, M.mapa!.Width);
         Assert.Equal(["Carrera Séptima (53 a 85)", "Zona T y Calle 72", "Gran Vuelta de Chapinero"], M.eventos.Select(e => e.nombre));

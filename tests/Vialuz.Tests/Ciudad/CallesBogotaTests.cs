@@ -49,8 +49,8 @@ public class CallesBogotaTests : IDisposable
         float alto = 20f + 0.45f + 3 * 0.012f;
         Cerca(new Vec3(0, alto, 4), v[0]);
         Cerca(new Vec3(0, alto, -4), v[1]);
-        Cerca(new Vec3(0, alto - 0.6f, 4.4f), v[2]);
-        Cerca(new Vec3(0, alto - 0.6f, -4.4f), v[3]);
+        Cerca(new Vec3(0, alto - 0.6f, 6.4f), v[2]);
+        Cerca(new Vec3(0, alto - 0.6f, -6.4f), v[3]);
         float b = MathF.Sqrt(37f);
         float[] esperado = [0f, 10f / 3, 20f / 3, 10f, 10f + b / 2, 10f + b];
         for (int i = 0; i < 6; i++)
@@ -68,11 +68,12 @@ public class CallesBogotaTests : IDisposable
         Assert.Equal(5 * 6, asfalto.Length);
         Assert.Equal(5 * 12, faldas.Length);
         for (int t = 0; t < asfalto.Length / 3; t++) Assert.True(Geometria.Normal(v, asfalto, t).Y > 0.99f, $"{t}: {Geometria.Normal(v, asfalto, t)}");
-        for (int t = 0; t < faldas.Length / 3; t++) Assert.True(Geometria.Normal(v, faldas, t).Y > 0.5f, $"{t}: {Geometria.Normal(v, faldas, t)}");
+        for (int t = 0; t < faldas.Length / 3; t++) Assert.True(Geometria.Normal(v, faldas, t).Y > 0.95f, $"{t}: {Geometria.Normal(v, faldas, t)}");
 
         var colisor = objeto.GetComponent<MeshCollider>()!;
         Assert.Equal(1, colisor.SharedMesh!.SubMeshCount);
-        Assert.Equal(asfalto, colisor.SharedMesh.GetTriangles(0));
+        // The skirts are solid too: ramps back up onto the street.
+        Assert.Equal([.. asfalto, .. faldas], colisor.SharedMesh.GetTriangles(0));
         Assert.Equal(v, colisor.SharedMesh.Vertices);
         Assert.Equal("Asfalto", colisor.Material!.Name);
         Assert.Equal((0.9f, 1f), (colisor.Material.DynamicFriction, colisor.Material.StaticFriction));

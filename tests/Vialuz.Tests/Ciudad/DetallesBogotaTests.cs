@@ -223,10 +223,12 @@ public class DetallesBogotaTests : IDisposable
             copia.RecalculateNormals();
             for (int i = 0; i < malla.VertexCount; i++)
                 Assert.True(Vec3.Distance(copia.Normals[i], malla.Normals[i]) < 1e-3f, $"vertex {i}: {malla.Normals[i]} vs {copia.Normals[i]}");
-            // The solid sidewalks: tops 0.16 m above the street level, kerb faces down to 0.10 m below.
+            // The solid sidewalks: tops 0.16 m above the street level, kerb faces down to 0.10 m
+            // below, and backs that slope 1 in 4 for 3 m down into the ground behind.
             var choque = o.GetComponent<MeshCollider>()!.SharedMesh!;
-            Assert.All(choque.Vertices, v => Assert.True(MathF.Abs(v.Y - Anden) < 0.001f || MathF.Abs(v.Y - (Calle - 0.10f)) < 0.001f, $"{v}"));
-            Assert.All(choque.Vertices, v => Assert.InRange(MathF.Abs(v.Z - 10f), 7f - 0.001f, 10f + 0.001f));
+            Assert.All(choque.Vertices, v => Assert.True(MathF.Abs(v.Y - Anden) < 0.001f || MathF.Abs(v.Y - (Calle - 0.10f)) < 0.001f
+                || MathF.Abs(v.Y - (Anden - 0.75f)) < 0.001f && MathF.Abs(MathF.Abs(v.Z - 10f) - 13f) < 0.001f, $"{v}"));
+            Assert.All(choque.Vertices, v => Assert.InRange(MathF.Abs(v.Z - 10f), 7f - 0.001f, 13f + 0.001f));
             // On flat ground the straight run is merged: far fewer solid pieces than drawn ones.
             Assert.True(choque.GetTriangles(0).Length * 4 <= malla.GetTriangles(0).Length);
         }

@@ -119,7 +119,7 @@ public class RescateBogotaTests : IClassFixture<BogotaSolida>
                 }
                 else fuera++;
                 float metros = Rescates.RescatarYConducir(motor, m, c);
-                if (metros < 50f) fallos.Add($"{(atascar ? "atascado" : "fuera")} en ({p.X:0},{p.Z:0}): {metros:0.0} m, acabó en {c.rb!.Position}");
+                if (metros < 50f) fallos.Add($"{(atascar ? "atascado" : "fuera")} en ({p.X:0},{p.Z:0}): {metros:0.0} m, acabó en {c.rb!.Position}, {BordesBogotaTests.Retenido(c)}");
             }
             Assert.True(fuera + atascados == 100, $"solo {fuera + atascados} sitios en {intentos} intentos");
             Assert.True(fallos.Count == 0, $"{fallos.Count} de 100 ({fuera} fuera, {atascados} atascados):\n" + string.Join("\n", fallos));
@@ -181,7 +181,7 @@ public class RescateMontanaTests : IClassFixture<MontanaSolida>
                 Banco.Pasos(motor, 50);
                 hechos++;
                 float metros = Rescates.RescatarYConducir(motor, m, c);
-                if (metros < 50f) fallos.Add($"junto al punto {k}: {metros:0.0} m, acabó en {c.rb!.Position}");
+                if (metros < 50f) fallos.Add($"junto al punto {k}: {metros:0.0} m, acabó en {c.rb!.Position}, {BordesBogotaTests.Retenido(c)}");
             }
             Assert.True(fallos.Count == 0, string.Join("\n", fallos));
         }
