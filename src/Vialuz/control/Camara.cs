@@ -16,6 +16,12 @@ public sealed class Camara : Component
     public float rumbo;
 
     const float Suavizado = 0.08f;
+    /// <summary>The eye keeps this far off the car's own body: more than the near clip plane.</summary>
+    const float FueraCarro = 0.35f;
+
+    /// <summary>The followed car's body boxes, looked up again when the car changes.</summary>
+    readonly List<BoxCollider> cajas = new();
+    Carro? cajasDe;
 
     protected override void LateUpdate()
     {
@@ -64,6 +70,8 @@ public sealed class Camara : Component
 
             Vec3 camaraPos = ya ? deseado : Seguir(Transform.Position, deseado, ref velocidadCam, Suavizado, dt);
             if (ya) velocidadCam = Vec3.Zero;
+            // Backed against a wall the cast ends inside the car: the eye goes up over its roof.
+            camaraPos = FueraDelCarro(c, camaraPos);
             Transform.Position = camaraPos;
             Transform.Rotation = Mathx.LookRotation(pos + Vec3.UnitY + 4f * adelante - camaraPos, Vec3.UnitY);
         }
@@ -92,6 +100,37 @@ public sealed class Camara : Component
         if (d <= -180f) d += 360f;
         else if (d > 180f) d -= 360f;
         return d;
+    }
+
+    /// <summary>
+    /// <paramref name="p"/>, or where it is inside one of the car's body boxes grown by
+    /// <see cref="FueraCarro"/>, the point straight above it (in the car's frame) clear of them all.
+    /// </summary>
+    public Vec3 FueraDelCarro(Carro c, Vec3 p)
+    {
+        if (cajasDe != c)
+        {
+            cajas.Clear();
+            c.GameObject.GetComponentsInChildren(cajas);
+            cajasDe = c;
+        }
+        var t = c.Transform;
+        Quat q = t.Rotation;
+        Vec3 local = Vec3.Transform(p - t.Position, Quat.Conjugate(q));
+        bool dentro = false;
+        float techo = float.MinValue;
+        foreach (var caja in cajas)
+        {
+            if (caja.Transform != t) continue;
+            Vec3 medio = caja.Size / 2f + new Vec3(FueraCarro);
+            Vec3 d = local - caja.Center;
+            techo = MathF.Max(techo, caja.Center.Y + medio.Y);
+            if (MathF.Abs(d.X) < medio.X && MathF.Abs(d.Y) < medio.Y && MathF.Abs(d.Z) < medio.Z) dentro = true;
+        }
+        if (!dentro) return p;
+        // Over the roof, and then clear of every box wherever the tallest one stands.
+        local.Y = techo;
+        return t.Position + Vec3.Transform(local, q);
     }
 
     static bool Propio(Carro c, in RaycastHit golpe) => c.rb != null && golpe.Rigidbody == c.rb;

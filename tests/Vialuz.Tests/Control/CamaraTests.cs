@@ -90,6 +90,36 @@ public class CamaraTests
         Assert.True(m.Camara.Transform.Position.Y < 2.1f);
     }
 
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(1, 0f)]
+    [InlineData(0, 30f)]
+    [InlineData(1, -50f)]
+    public void ContraUnaParedElOjoQuedaFueraDelCarro(int modo, float giro)
+    {
+        using var m = ConCuerpo();
+        m.Carro.Transform.Rotation = Mathx.Euler(0f, giro, 0f);
+        // A body box like the car's own, and a wall against its tail.
+        var cuerpo = Caja(m, new Vec3(0f, 0.8f, 0f), new Vec3(1.8f, 1f, 4.4f), m.Carro.GameObject);
+        var atras = Vec3.Transform(-Vec3.UnitZ, m.Carro.Transform.Rotation);
+        var pared = m.Motor.Scene.CreateObject("pared");
+        pared.Transform.SetPositionAndRotation(atras * 2.8f + new Vec3(0f, 2f, 0f), m.Carro.Transform.Rotation);
+        pared.AddComponent<BoxCollider>().Size = new Vec3(12f, 4f, 1f);
+        m.Camara.modo = modo;
+        m.Camara.Saltar();
+        Vec3 ojo = m.Camara.Transform.Position;
+        Vec3 local = Vec3.Transform(ojo - m.Carro.Transform.Position, Quat.Conjugate(m.Carro.Transform.Rotation)) - cuerpo.Center;
+        Vec3 fuera = Vec3.Max(Vec3.Abs(local) - cuerpo.Size / 2f, Vec3.Zero);
+        Assert.True(fuera.Length() >= 0.3f, $"el ojo {ojo} está a {fuera.Length():0.00} m del carro");
+        // Still on the car's side of the wall.
+        Assert.True(Vec3.Dot(ojo, atras) < 2.3f, $"{ojo}");
+        // And a car backed into nothing keeps its chase view.
+        pared.Destroy();
+        m.Motor.Frame(0f);
+        m.Camara.Saltar();
+        Assert.True(Vec3.Dot(m.Camara.Transform.Position, atras) > 6f);
+    }
+
     [Fact]
     public void ElCuerpoPropioYLosDisparadoresNoEmpujan()
     {

@@ -22,6 +22,10 @@ public class BordesBogotaTests : IClassFixture<BogotaSolida>
         var motor = b.Motor;
         var azar = new Random(1616);
         var c = Taller.Carro(motor, new Vec3(0f, 300f, 0f), Quat.Identity);
+        // The chase camera follows every run; its eye must never be inside the car.
+        var objetoCamara = motor.Scene.CreateObject("Camara");
+        var camara = objetoCamara.AddComponent<Camara>();
+        camara.carro = c;
         var fallos = new List<string>();
         var cuenta = new int[3];
         int hechos = 0, intentos = 0;
@@ -35,14 +39,27 @@ public class BordesBogotaTests : IClassFixture<BogotaSolida>
                 float kmh = 5f + 35f * (float)azar.NextDouble();
                 hechos++;
                 cuenta[clase]++;
-                string? fallo = Probar(motor, m, c, inicio, rumbo, kmh);
+                camara.Saltar();
+                string? fallo = Probar(motor, m, c, camara, inicio, rumbo, kmh);
                 if (fallo != null) fallos.Add($"{Clases[clase]} a {kmh:0} km/h desde ({inicio.X:0.0},{inicio.Y:0.00},{inicio.Z:0.0}) rumbo ({rumbo.X:0.00},{rumbo.Z:0.00}): {fallo}");
             }
             Assert.True(hechos == 200, $"solo {hechos} llegadas en {intentos} intentos");
             Assert.True(fallos.Count == 0,
                 $"{fallos.Count} de 200 ({cuenta[0]} bordillos, {cuenta[1]} desde fuera, {cuenta[2]} esquinas):\n" + string.Join("\n", fallos));
         }
-        finally { Taller.Quitar(motor, c); }
+        finally
+        {
+            objetoCamara.Destroy();
+            Taller.Quitar(motor, c);
+        }
+    }
+
+    /// <summary>Whether the camera's eye is inside (or within the near clip of) one of the car's own colliders.</summary>
+    internal static bool OjoDentro(Camara camara, Carro c)
+    {
+        foreach (var col in Physics.OverlapSphere(camara.Transform.Position, 0.15f, Juego.CapaVehiculos))
+            if (col.AttachedRigidbody == c.rb) return true;
+        return false;
     }
 
     /// <summary>
@@ -103,20 +120,23 @@ public class BordesBogotaTests : IClassFixture<BogotaSolida>
     /// Drives at the edge holding the speed for 3 s; then, if it has stopped, tries 2.5 s forward
     /// and 2.5 s back. Null when it got going, else what held it.
     /// </summary>
-    static string? Probar(Engine motor, Mundo m, Carro c, Vec3 inicio, Vec3 rumbo, float kmh)
+    static string? Probar(Engine motor, Mundo m, Carro c, Camara camara, Vec3 inicio, Vec3 rumbo, float kmh)
     {
         var rb = c.rb!;
         c.Poner(inicio + new Vec3(0f, 0.45f, 0f), Mathx.LookRotation(rumbo, Vec3.UnitY));
         Banco.Pasos(motor, 30);
         rb.Velocity = rumbo * (kmh / 3.6f);
         c.freno = 0f;
+        int dentro = 0;
         for (int i = 0; i < 300; i++)
         {
             c.acelerador = c.Kmh < kmh ? 1f : 0f;
             Banco.Pasos(motor, 1);
+            if (OjoDentro(camara, c)) dentro++;
         }
-        string? fallo = null;
+        string? fallo = dentro > 0 ? $"el ojo de la cámara dentro del carro en {dentro} pasos" : null;
         if (c.Kmh < 3f && !Sale(motor, c, true) && !Sale(motor, c, false)) fallo = Retenido(c);
+        if (OjoDentro(camara, c)) fallo = (fallo ?? "") + " con el ojo de la cámara dentro del carro";
         c.acelerador = c.freno = 0f;
         return fallo;
     }

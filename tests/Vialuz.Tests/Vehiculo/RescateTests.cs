@@ -9,12 +9,14 @@ internal static class Rescates
     /// <summary>
     /// Rescues the car and drives it on: it must stand upright on a street and then cover 50 m
     /// within 15 s, kept to about 30 km/h and steered along the street it was put on.
-    /// The metres driven, or a negative value when it was not put on a street.
+    /// The metres driven; −1 when it was not put on a street, −2 when the chase camera's eye
+    /// went inside the car.
     /// </summary>
     public static float RescatarYConducir(Engine motor, Mundo mundo, Carro c)
     {
         var juego = motor.Scene.FindObjectOfType<Juego>()!;
         var rb = c.rb!;
+        var camara = motor.Scene.FindObjectOfType<Camara>();
         // The street the rescue will take, to steer along it.
         mundo.ALaCalle(rb.Position, Taller.Adelante(c), out _, out _, out int calle);
         juego.Rescatar(c);
@@ -36,6 +38,7 @@ internal static class Rescates
             }
             c.acelerador = c.Kmh < 30f ? 1f : 0f;
             Banco.Pasos(motor, 1);
+            if (camara != null && BordesBogotaTests.OjoDentro(camara, c)) return -2f;
             Vec3 p = rb.Position;
             metros += new Vec2(p.X - antes.X, p.Z - antes.Z).Length();
             antes = p;
@@ -91,6 +94,9 @@ public class RescateBogotaTests : IClassFixture<BogotaSolida>
         var motor = b.Motor;
         var azar = new Random(16);
         var c = Taller.Carro(motor, new Vec3(0f, 200f, 0f), Quat.Identity);
+        // The chase camera follows, its eye never inside the car (a run where it was counts as failed).
+        var objetoCamara = motor.Scene.CreateObject("Camara");
+        objetoCamara.AddComponent<Camara>().carro = c;
         try
         {
             int fuera = 0, atascados = 0, intentos = 0;
@@ -124,7 +130,11 @@ public class RescateBogotaTests : IClassFixture<BogotaSolida>
             Assert.True(fuera + atascados == 100, $"solo {fuera + atascados} sitios en {intentos} intentos");
             Assert.True(fallos.Count == 0, $"{fallos.Count} de 100 ({fuera} fuera, {atascados} atascados):\n" + string.Join("\n", fallos));
         }
-        finally { Taller.Quitar(motor, c); }
+        finally
+        {
+            objetoCamara.Destroy();
+            Taller.Quitar(motor, c);
+        }
     }
 
     [Fact]
