@@ -8,7 +8,7 @@ namespace Vialuz;
 /// --conducir "0:a,3:dm,4:p" (the player's pedals over game time; see <see cref="Arnes.LeerGuion"/>),
 /// --guion "N:clic X Y;N:+Up;N:toca C;N:-Up" (scripted input, see <see cref="Arnes.LeerEntradas"/>),
 /// --paso S (every frame advances S seconds, so scripted frames mean the same game time),
-/// --tamano 800x600 (the window's size), --medir-arranque with --medir-asignacion N (start-up
+/// --tamano 800x600 (the window's size), --piloto-automatico (an AI drives the player's car in races), --medir-arranque with --medir-asignacion N (start-up
 /// timings on standard output, see <see cref="MedidaArranque"/>).
 /// </summary>
 public static class Programa
@@ -27,7 +27,7 @@ public static class Programa
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--sin-hud] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO] [--medir-arranque [--medir-asignacion N]]");
+            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--sin-hud] [--piloto-automatico] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO] [--medir-arranque [--medir-asignacion N]]");
             return 64;
         }
         MedidaArranque.Marcar("main", entrada);
@@ -67,6 +67,7 @@ public static class Programa
                 case "--mapa": Arnes.Mapa = Valor(); break;
                 case "--vista": Arnes.Vista = Vista(Valor()); break;
                 case "--sin-hud": Arnes.SinHud = true; break;
+                case "--piloto-automatico": Arnes.PilotoAutomatico = true; break;
                 case "--guion": Arnes.LeerEntradas(Valor()); break;
                 case "--paso":
                     if (!float.TryParse(Valor(), NumberStyles.Float, CultureInfo.InvariantCulture, out paso) || !(paso > 0f && paso <= 0.25f))

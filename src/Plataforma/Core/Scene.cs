@@ -70,6 +70,16 @@ public sealed class Scene
         pendingDestroy.Add(go);
     }
 
+    /// <summary>
+    /// Destroys an object and everything under it now, its bodies leaving the physics at once; for
+    /// outside the fixed step, when something new must stand where it stood before the frame ends.
+    /// </summary>
+    public void DestroyImmediate(GameObject go)
+    {
+        pendingDestroy.Remove(go);
+        DestroyNow(go);
+    }
+
     /// <summary>Destroys everything at the end of this frame and populates the scene again.</summary>
     public void Reload() => reloadRequested = true;
 

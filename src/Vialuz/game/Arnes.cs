@@ -18,6 +18,9 @@ public static class Arnes
     /// <summary>No driving HUD or steering-choice screen: pictures of the world alone.</summary>
     public static bool SinHud;
 
+    /// <summary>An AI drives the player's car in every race (tests, smoke runs, demos); the keys still work the screens.</summary>
+    public static bool PilotoAutomatico;
+
     /// <summary>Scripted input by frame number: clicks at a screen point, keys held, let go or tapped.</summary>
     public static readonly List<(int cuadro, Accion accion)> Entradas = new();
 

@@ -17,6 +17,7 @@ public sealed partial class Juego : Component
     public Mundo? mundo { get; set; }
     public Carro? jugador { get; set; }
     public Camara? camara { get; set; }
+    public Carrera? carrera { get; set; }
     public float proximoReflejo;
     public bool cargando = true;
     /// <summary>Why the world could not be built, shown on the loading screen.</summary>
@@ -104,10 +105,15 @@ public sealed partial class Juego : Component
             objetoCamara.Transform.Rotation = Mathx.Euler(cabeceo, rumbo, 0f);
         }
 
+        carrera = AddComponent<Carrera>();
+        carrera.mundo = mundo;
+        carrera.jugador = jugador;
+
         var controles = AddComponent<Controles>();
         controles.carro = jugador;
         controles.camara = camara;
         controles.pausa = AddComponent<Pausa>();
+        carrera.pausa = controles.pausa;
         AddComponent<Aviso>();
         cargando = false;
         MedidaArranque.Marcar("listo");
