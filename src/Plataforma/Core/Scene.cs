@@ -80,6 +80,9 @@ public sealed class Scene
         DestroyNow(go);
     }
 
+    /// <summary>Components the engine calls, counted over its per-step, per-frame and GUI lists and those waiting to start.</summary>
+    public int RegisteredComponents => Fixed.Items.Count + Updates.Items.Count + Late.Items.Count + Guis.Items.Count + PendingStart.Count;
+
     /// <summary>Destroys everything at the end of this frame and populates the scene again.</summary>
     public void Reload() => reloadRequested = true;
 

@@ -18,6 +18,8 @@ public struct FrameStats
     public int ProbeTriangles;
     /// <summary>CPU time spent issuing the 3-D frame, in milliseconds.</summary>
     public double DrawMs;
+    /// <summary>Meshes and textures held on the GPU after the frame: a scene reload lets go of all the old scene's.</summary>
+    public int GpuMeshCount, GpuTextureCount;
 }
 
 /// <summary>
@@ -127,6 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats = default;
+        ForgetOldScene(scene);
         Collect(scene);
         var rs = scene.RenderSettings;
         CaptureProbeFace(rs);
@@ -144,6 +147,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!camera.AllowMsaa) Gl.Multisample(true);
         BindShadowMaps(false);
         Stats.DrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Stats.GpuMeshCount = meshes.Count;
+        Stats.GpuTextureCount = textures.Count;
     }
 
     /// <summary>
@@ -793,6 +798,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         shadowSize = 0;
         shadowMaps = 0;
+    }
+
+    int generation = -1;
+
+    /// <summary>
+    /// A reloaded scene is all new objects: what the old one put on the GPU goes at once, and
+    /// whatever lives on (shared materials, cached meshes) is uploaded again when it is next drawn.
+    /// </summary>
+    void ForgetOldScene(Scene scene)
+    {
+        if (scene.Generation == generation) return;
+        generation = scene.Generation;
+        meshes.Dispose();
+        textures.Clear();
+        chunks.Clear();
+        particleBuffers.Clear();
     }
 
     public void Dispose()
