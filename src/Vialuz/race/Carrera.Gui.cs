@@ -32,31 +32,29 @@ public sealed partial class Carrera
     /// <summary>Fills <paramref name="r"/> with a solid colour.</summary>
     public static void Caja(Gui gui, Rect r, Rgba c) => gui.Box(r, c);
 
-    /// <summary>A race time as minutes and seconds to the hundredth: 75.5 → "1:15,50".</summary>
+    /// <summary>
+    /// A race time as minutes and seconds to the hundredth: 75.5 → "1:15,50". The time is rounded to
+    /// the hundredth before it is split, so 59.999 s reads "1:00,00", never "0:60,00".
+    /// </summary>
     public static string Tiempo(float t) => Minutos(t) + Segundos(t);
 
     static readonly string?[] minutos = new string?[100];
     static readonly string?[] segundos = new string?[6000];
 
-    static int Centesimas(float t)
-    {
-        double r = t % 60.0;
-        int cs = (int)Math.Round(r * 100.0, MidpointRounding.ToEven);
-        return Math.Clamp(cs, 0, 5999);
-    }
+    static long Centesimas(float t) => Math.Max(0L, (long)Math.Round(t * 100.0, MidpointRounding.ToEven));
 
     /// <summary>"1:" for 75.5 s.</summary>
     public static string Minutos(float t)
     {
-        int m = (int)(t / 60f);
-        if (m < 0 || m >= minutos.Length) return m.ToString(Formato.Colombia) + ":";
+        long m = Centesimas(t) / 6000;
+        if (m >= minutos.Length) return m.ToString(Formato.Colombia) + ":";
         return minutos[m] ??= m.ToString(Formato.Colombia) + ":";
     }
 
     /// <summary>"15,50" for 75.5 s.</summary>
     public static string Segundos(float t)
     {
-        int cs = Centesimas(t);
+        int cs = (int)(Centesimas(t) % 6000);
         return segundos[cs] ??= (cs / 100.0).ToString("00.00", Formato.Colombia);
     }
 
