@@ -12,8 +12,19 @@ public sealed class IA : Component
     /// <summary>Lane offsets tried when the lane ahead is blocked, in this order.</summary>
     public static readonly float[] Carriles = [-5.2f, -1.8f, 1.8f, 5.2f];
 
-    /// <summary>The lateral grip and braking the driver allows itself at full skill, m/s².</summary>
-    public const float AgarreCurva = 9.613801f, Frenada = 7f;
+    /// <summary>
+    /// The lateral grip and braking the driver allows itself at full skill, m/s². Our tyres
+    /// understeer: at 8 m/s² in a 360 m bend the car needs about 1.6° more lock than the bend's
+    /// geometry, so the driver keeps to 7 m/s², where it stays on its line.
+    /// </summary>
+    public const float AgarreCurva = 7f, Frenada = 7f;
+
+    /// <summary>
+    /// Look-ahead of the steering: 7 m plus this many seconds of travel. Pursuit steers from the
+    /// offset of its aim point, and a farther point needs a larger offset for the same extra lock,
+    /// so with a long look-ahead an understeering car runs metres wide in fast bends.
+    /// </summary>
+    public const float Adelanto = 0.2f;
 
     public Carro? carro;
     public Mundo? mundo;
@@ -122,7 +133,7 @@ public sealed class IA : Component
         }
 
         // Pure pursuit on a point further ahead the faster the car goes.
-        float a = 7f + 0.5f * v;
+        float a = 7f + Adelanto * v;
         int n = Mathx.RoundToInt(a / 2f);
         Vec3 meta = Local(rb, m.Punto(2f * k + a, m.CarrilValido(k + n, carril)));
         float angulo = MathF.Atan2(5f * meta.X, meta.LengthSquared()) * Mathx.Rad2Deg;
@@ -141,7 +152,7 @@ public sealed class IA : Component
 
     /// <summary>
     /// The speed to hold now: the cap, and for every 4 m up to 380 m ahead the speed from which
-    /// the car can brake in time to take that point's bend or crest.
+    /// the car can brake in time to take that point's bend or crest, with 0.3 s to react.
     /// </summary>
     public float Objetivo(float v, int k)
     {
