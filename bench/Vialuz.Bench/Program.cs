@@ -7,11 +7,12 @@ public static class Program
     /// <summary>
     /// "informe MAPA" prints what a built world holds; "etapas MAPA N" gives each build stage's median over N
     /// builds, warm and cold; "arranque MAPA N" times the game's start from its process's start; "asignacion
-    /// MAPA N" counts what driving allocates per frame; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; "carrera MAPA E" a whole race and "ia MAPA N" the rivals' driver step (see CarreraBench); "pasos N", "traspaso MAPA" and "primeros MAPA" give the physics figures (see PasosFisica); anything else runs the BenchmarkDotNet suites.
+    /// MAPA N" counts what driving allocates per frame; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; "carrera MAPA E" a whole race and "ia MAPA N" the rivals' driver step (see CarreraBench); "pasos N", "traspaso MAPA" and "primeros MAPA" give the physics figures (see PasosFisica); "efectos N" what smoke, flames and marks of six sliding cars cost a frame; "sonido coste [S]" and "sonido wav ARCHIVO" measure and record the engine sound (see SonidoBench); anything else runs the BenchmarkDotNet suites.
     /// </summary>
     public static int Main(string[] args)
     {
         AppIdentity.Current = Programa.Identidad;
+        if (args.Length > 0 && args[0] == "sonido") { Console.Write(args.Length > 1 && args[1] == "wav" ? SonidoBench.Wav(args.Length > 2 ? args[2] : "motor.wav") : SonidoBench.Coste(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60)); return 0; }
         if (args.Length > 0 && args[0] == "informe")
         {
             string mapa = args.Length > 1 ? args[1] : "montana";
@@ -101,6 +102,7 @@ public static class Program
             return 0;
         }
         var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (args.Length > 0 && args[0] == "efectos") { Console.WriteLine(EfectosBench.Medir(args.Length > 1 ? int.Parse(args[1], inv) : 600)); return 0; }
         if (args.Length > 0 && args[0] == "pasos")
         {
             // pasos [N] [RONDAS] [PASOS]: the physics step with N cars against a bare library world.

@@ -139,7 +139,7 @@ public sealed partial class Controles : Component
     public bool Toque(Boton b) => presionado[(int)b] && !antes[(int)b];
 
     /// <summary>Input is held while another screen has the player's attention.</summary>
-    bool Bloqueada() => eligiendo || pausa is { abierta: true } || Juego.yo?.carrera is { Pantalla: true };
+    bool Bloqueada() => eligiendo || pausa is { abierta: true } || OtraPantalla() || Juego.yo?.carrera is { Pantalla: true };
 
     protected override void Update()
     {

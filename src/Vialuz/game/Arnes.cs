@@ -21,6 +21,16 @@ public static class Arnes
     /// <summary>An AI drives the player's car in every race (tests, smoke runs, demos); the keys still work the screens.</summary>
     public static bool PilotoAutomatico;
 
+    /// <summary>Map point (x, z) the player's car starts on the road nearest to, or none.</summary>
+    public static Vec2? Salida;
+
+    /// <summary>
+    /// A camera that goes along with the player's car at this offset (right, up, forward metres in
+    /// the frame of the car's heading at the start), looking at the car: a side or rear view that
+    /// does not swing round when the car slides. Or none.
+    /// </summary>
+    public static Vec3? Junto;
+
     /// <summary>Scripted input by frame number: clicks at a screen point, keys held, let go or tapped.</summary>
     public static readonly List<(int cuadro, Accion accion)> Entradas = new();
 
@@ -90,6 +100,28 @@ public static class Arnes
         {
             entrada.MousePosition = punto;
             entrada.SetMouseButton(MouseButton.Left, cuadro == ratonHasta);
+        }
+    }
+
+    /// <summary>Keeps the camera it is on at <see cref="Junto"/> from <see cref="carro"/>, facing it.</summary>
+    public sealed class Acompanante : Component
+    {
+        public Carro? carro;
+        Quat rumbo;
+        bool listo;
+
+        protected override void LateUpdate()
+        {
+            if (carro == null || Junto is not { } desfase) return;
+            var t = carro.Transform;
+            if (!listo)
+            {
+                rumbo = Quat.CreateFromAxisAngle(Vec3.UnitY, Mathx.Yaw(t.Rotation) * Mathx.Deg2Rad);
+                listo = true;
+            }
+            Vec3 centro = t.Position + new Vec3(0f, 0.6f, 0f);
+            Transform.Position = t.Position + Vec3.Transform(desfase, rumbo);
+            Transform.Rotation = Mathx.LookRotation(centro - Transform.Position, Vec3.UnitY);
         }
     }
 

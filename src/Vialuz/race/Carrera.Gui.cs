@@ -103,7 +103,7 @@ public sealed partial class Carrera
     protected override void OnGui(Gui gui)
     {
         botones.Clear();
-        if (Arnes.SinHud || Controles.eligiendo || Controles.OtraPantalla() || mundo == null) return;
+        if (Arnes.SinHud || Pantallas.Bloquea || mundo == null) return;
         float w = gui.ScreenWidth, h = gui.ScreenHeight, u = MathF.Min(w, h) / 100f;
         Estilos(gui, u);
         int creditos = Creditos;

@@ -221,7 +221,7 @@ public sealed partial class Carrera : Component
     protected override void Update()
     {
         // M opens and closes the race list while driving freely, when nothing else holds the keys.
-        if (Engine.Input.GetKeyDown(Key.M) && !Controles.eligiendo && !Controles.OtraPantalla() && pausa is not { abierta: true })
+        if (Engine.Input.GetKeyDown(Key.M) && !Pantallas.Bloquea && pausa is not { abierta: true })
         {
             if (fase == Fase.Libre) fase = Fase.Menu;
             else if (fase == Fase.Menu) fase = Fase.Libre;

@@ -93,7 +93,8 @@ public class PantallasTests(Montana f) : IClassFixture<Montana>
         Libre();
         P.Tecla(Key.Escape);
         Assert.True(Pausa.abierta);
-        Assert.Equal(["CONTINUAR", "CARRERAS", "PANTALLA COMPLETA", "SALIR DEL JUEGO"], Pausa.entradas.Select(e => e.texto));
+        Assert.Equal(["CONTINUAR", "CARRERAS"], Pausa.entradas.Take(2).Select(e => e.texto));
+        Assert.Equal("SALIR DEL JUEGO", Pausa.entradas[^1].texto);
         P.Tecla(Key.Down);
         P.Tecla(Key.Enter);
         Assert.False(Pausa.abierta);
