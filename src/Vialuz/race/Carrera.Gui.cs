@@ -16,6 +16,7 @@ public sealed partial class Carrera
 
     readonly FocusGroup focoMenu = new(8), focoResultados = new(2);
     readonly List<Rotulo> rotulos = new(8);
+    readonly Rotulo rotuloMapa = new();
     Texture2D? redondo;
 
     public const string TextoMenu = "CARRERAS", TextoAbandonar = "ABANDONAR";
@@ -183,8 +184,11 @@ public sealed partial class Carrera
             if (Boton(gui, focoMenu, new Rect(x0 + 64f * u, yi + u, 22f * u, 9f * u), "CORRER", u)) elegido = eventos[i];
         }
         bool ciudad = m.nombreMapa == "bogota";
-        gui.Label(new Rect(x0 + 4f * u, y0 + alto - 12f * u, 49.5f * u, 10f * u),
-            ciudad ? "Mapa: Bogotá · Chapinero y Zona T" : "Mapa: Montaña y autopista", texto!);
+        // The city's name is longer than its box at the list's size: it gets the size that fits
+        // beside the switch rather than running under it.
+        var rMapa = new Rect(x0 + 4f * u, y0 + alto - 12f * u, 49.5f * u, 10f * u);
+        rotuloMapa.Ajustar(gui, ciudad ? "Mapa: Bogotá · Chapinero y Zona T" : "Mapa: Montaña y autopista", 45.5f * u, rMapa.Height, texto!);
+        rotuloMapa.Dibujar(gui, rMapa);
         bool cambiar = Boton(gui, focoMenu, new Rect(x0 + 50f * u, y0 + alto - 12f * u, 36f * u, 9f * u),
             ciudad ? "IR A LA MONTAÑA" : "IR A BOGOTÁ", u);
         bool cerrar = Boton(gui, focoMenu, new Rect(x0 + 81f * u, y0 + u, 8f * u, 8f * u), "✕", u);
