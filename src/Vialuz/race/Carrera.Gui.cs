@@ -205,6 +205,8 @@ public sealed partial class Carrera
         // The player's choice outlasts a harness's map for this run.
         Arnes.Mapa = null;
         fase = Fase.Libre;
+        // The new map's scene-free work starts now, on other cores, as at the program's start.
+        Mundo.Adelantar(mapa);
         Scene.Reload();
     }
 
