@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using Vialuz.Tests.Arranque;
+using Xunit.Abstractions;
 
 namespace Vialuz.Tests.Carreras;
 
 /// <summary>The map switch's reload: everything of the old game goes, only the preferences and the statics stay.</summary>
 [Collection("Mundo")]
-public class RecargaTests
+public class RecargaTests(ITestOutputHelper salida)
 {
     static void Listo(Partida p) => HeadlessHost.RunUntil(p.Motor, () => p.Juego is { cargando: false } && p.Juego.carrera != null, 20);
 
@@ -48,6 +49,7 @@ public class RecargaTests
             Assert.Equal(antes.proxies, ahora.proxies);
             Assert.Equal(vez + 1, p.Motor.Scene.Generation);
             Assert.Same(p.Juego, Vialuz.Juego.yo);
+            salida.WriteLine($"recarga {vez}: {ahora} (antes {antes})");
             if (vez == 5)
             {
                 Assert.InRange(ahora.montón, 0, antes.montón * 1.1);
