@@ -130,7 +130,8 @@ public static class Arnes
 
     /// <summary>
     /// "segundos:letras,…": from each time the letters say what is held. a accelerator, f brake,
-    /// i left, d right, m handbrake, n nitro, p pause the game there (to photograph a moment).
+    /// i left, d right, m handbrake, n nitro, p pause the game there (to photograph a moment),
+    /// v the autopilot drives (along the route among the traffic, see <see cref="Autopiloto"/>).
     /// </summary>
     public static (float, string)[] LeerGuion(string s)
     {
@@ -142,7 +143,7 @@ public static class Arnes
             if (!float.TryParse(cuando, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || !float.IsFinite(t) || t < 0)
                 throw new ArgumentException($"Tiempo no válido en --conducir: {parte}");
             foreach (char c in letras)
-                if ("afidmnp".IndexOf(c) < 0) throw new ArgumentException($"Entrada desconocida en --conducir: {c}");
+                if ("afidmnpv".IndexOf(c) < 0) throw new ArgumentException($"Entrada desconocida en --conducir: {c}");
             if (pasos.Count > 0 && t < pasos[^1].Item1) throw new ArgumentException($"Los tiempos de --conducir deben ir en orden: {parte}");
             pasos.Add((t, letras));
         }
@@ -164,6 +165,15 @@ public static class Arnes
             string letras = "";
             foreach (var (desde, entradas) in guion)
                 if (t >= desde) letras = entradas;
+            var piloto = GetComponent<Autopiloto>();
+            if (letras.Contains('v'))
+            {
+                piloto ??= AddComponent<Autopiloto>();
+                piloto.Enabled = true;
+                if (letras.Contains('p')) Time.Scale = 0f;
+                return;
+            }
+            if (piloto != null) piloto.Enabled = false;
             carro.acelerador = letras.Contains('a') ? 1f : 0f;
             carro.freno = letras.Contains('f') ? 1f : 0f;
             carro.direccion = (letras.Contains('d') ? 1f : 0f) - (letras.Contains('i') ? 1f : 0f);

@@ -111,9 +111,15 @@ public sealed partial class Juego : Component
             objetoCamara.AddComponent<Arnes.Acompanante>().carro = jugador;
         }
 
+        var objetoTrafico = Scene.CreateObject("Trafico");
+        trafico = objetoTrafico.AddComponent<Trafico>();
+        trafico.mundo = mundo;
+        trafico.jugador = jugador.Transform;
+
         carrera = AddComponent<Carrera>();
         carrera.mundo = mundo;
         carrera.jugador = jugador;
+        carrera.trafico = trafico;
 
         AddComponent<Actualizador>();
         AddComponent<Pantallas>();

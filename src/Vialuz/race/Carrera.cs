@@ -22,6 +22,8 @@ public sealed partial class Carrera : Component
     public Fase fase { get; internal set; } = Fase.Libre;
     public Mundo? mundo;
     public Carro? jugador;
+    /// <summary>The traffic manager, when there is one: fewer vehicles while racing, none round the grid.</summary>
+    public Trafico? trafico;
     public Evento? evento { get; private set; }
     public float largo { get; private set; }
     public readonly List<Piloto> pilotos = new(8);
@@ -83,7 +85,11 @@ public sealed partial class Carrera : Component
         m.DistanciaVia(e.salida.X, e.salida.Y, out int i0);
         if (i0 < 0) throw new InvalidOperationException($"the start of \"{e.nombre}\" is not near the road");
         inicio = i0;
-        // Traffic: cantidad = TraficoCarrera and Limpiar(m.via[inicio], RadioLimpio) once it exists.
+        if (trafico != null)
+        {
+            trafico.cantidad = TraficoCarrera;
+            trafico.Limpiar(m.via[inicio], RadioLimpio);
+        }
 
         var juego = Juego.yo;
         for (int i = 0; i <= rivales; i++)
@@ -170,7 +176,7 @@ public sealed partial class Carrera : Component
         arcos.Clear();
         yo = null;
         if (piloto != null) piloto.Enabled = false;
-        // Traffic: cantidad = TraficoLibre once it exists.
+        if (trafico != null) trafico.cantidad = TraficoLibre;
         fase = Fase.Libre;
     }
 

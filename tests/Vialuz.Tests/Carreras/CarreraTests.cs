@@ -121,6 +121,28 @@ public class CarreraTests(Montana f) : IClassFixture<Montana>
     }
 
     [Fact]
+    public void LaCarreraBajaElTraficoLoApartaDeLaSalidaYAlTerminarLoDevuelve()
+    {
+        var t = P.Juego.trafico!;
+        P.Cuadros(60);
+        Assert.Equal(16, t.cantidad);
+        Assert.NotEmpty(t.vehiculos);
+        // The player drives freely on the far side of the map; traffic is parked on the start line.
+        var e = P.Mundo.eventos[1];
+        int lejos = P.Mundo.Cercano(-e.salida.X, -e.salida.Y);
+        P.Jugador.Poner(P.Mundo.Punto(2f * lejos, 3.5f) + new Vec3(0, 0.5f, 0), Mathx.LookRotation(P.Mundo.Direccion(lejos), Vec3.UnitY));
+        P.Mundo.DistanciaVia(e.salida.X, e.salida.Y, out int k);
+        foreach (var v in t.vehiculos.Take(3)) v.GameObject.GetComponent<Rigidbody>()!.Position = P.Mundo.via[k] + new Vec3(0, 1, 0);
+        C.Empezar(e, Carrera.Rivales);
+        Assert.Equal(8, t.cantidad);
+        Assert.All(t.vehiculos, v => Assert.True(Vec3.Distance(v.Posicion, P.Mundo.via[C.inicio]) >= 250f, $"a vehicle {Vec3.Distance(v.Posicion, P.Mundo.via[C.inicio]):0} m from the start"));
+        P.Cuadros(60);
+        Assert.InRange(t.vehiculos.Count, 0, 8);
+        C.Terminar();
+        Assert.Equal(16, t.cantidad);
+    }
+
+    [Fact]
     public void AbandonarEnLaCuentaQuitaRivalesYArcosYNoPaga()
     {
         Carrera.Creditos = 700;
