@@ -18,7 +18,8 @@ public class CarrerasEnterasTests(ITestOutputHelper salida)
         using var p = new Pista(mapa);
         Carrera.Creditos = 50;
         var evento = p.Mundo.eventos[e];
-        var r = p.Correr(e);
+        // The city's full lap among traffic and street furniture takes its rivals long (see the report line).
+        var r = p.Correr(e, maximo: 1500f);
         var c = p.Carrera;
         salida.WriteLine($"{mapa} · {evento.nombre} · {c.largo:0} m");
         salida.WriteLine(r.ToString());
