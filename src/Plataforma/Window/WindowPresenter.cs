@@ -15,6 +15,7 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
     public WindowPresenter(WindowOptions options, Log log)
     {
         this.options = options;
+        scene.Trace = options.DrawTrace;
         try { text = new TextRenderer(Path.Combine(Resources.Root, "Fuentes"), log); }
         catch { scene.Dispose(); throw; }
     }

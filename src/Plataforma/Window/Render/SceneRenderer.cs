@@ -123,10 +123,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public GpuTextures Textures => textures;
 
+    /// <summary>Where a bench asks for one frame's draws.</summary>
+    public DrawTrace? Trace { get; set; }
+
+    void Issue(in RL.Mesh mesh, in RL.Material material, in Matrix4x4 gpuModel)
+    {
+        DrawMesh(mesh, material, gpuModel);
+        Trace?.Draw(mesh, gpuModel, cullOff: false);
+    }
+
     public void Draw(Scene scene, Camera camera, int width, int height)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Stats = default;
+        Trace?.BeginFrame();
         Collect(scene);
         var rs = scene.RenderSettings;
         CaptureProbeFace(rs);
@@ -143,6 +153,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RenderView(eye, f, r, u, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip, camera.CullingMask, full: true);
         if (!camera.AllowMsaa) Gl.Multisample(true);
         BindShadowMaps(false);
+        Trace?.EndFrame();
         Stats.DrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
@@ -156,8 +167,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         var savedProjection = RL.Rlgl.GetMatrixProjection();
         var savedModelview = RL.Rlgl.GetMatrixModelview();
-        RL.Rlgl.SetMatrixProjection(RL.Raymath.MatrixPerspective(fov * Mathx.Deg2Rad, aspect, near, far));
-        RL.Rlgl.SetMatrixModelView(RL.Raymath.MatrixLookAt(ToGpu(eye), ToGpu(eye + f), ToGpu(u)));
+        var projection = RL.Raymath.MatrixPerspective(fov * Mathx.Deg2Rad, aspect, near, far);
+        var lookAt = RL.Raymath.MatrixLookAt(ToGpu(eye), ToGpu(eye + f), ToGpu(u));
+        RL.Rlgl.SetMatrixProjection(projection);
+        RL.Rlgl.SetMatrixModelView(lookAt);
+        Trace?.BeginPass(full ? TracedTarget.Window : TracedTarget.ProbeFace, full ? 0 : probeSize, projection, lookAt);
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.SetCullFace(CullGlFront);
         DrawSky(eye);
@@ -405,7 +419,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var model = Matrix4x4.CreateScale(10f) * Matrix4x4.CreateTranslation(eye);
         foreach (var piece in meshes.Pieces(Primitives.CubeMesh, 0))
         {
-            DrawMesh(piece.Mesh, sky.Material, ToGpu(model));
+            Issue(piece.Mesh, sky.Material, ToGpu(model));
             Stats.DrawCalls++;
         }
         RL.Rlgl.DrawRenderBatchActive();
@@ -521,7 +535,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = piece.LocalBounds.Transformed(world);
             if (!view.Visible(b) || TooFarOrSmall(b)) { Stats.Culled++; continue; }
-            DrawMesh(piece.Mesh, m, gpuModel);
+            Issue(piece.Mesh, m, gpuModel);
             Stats.DrawCalls++;
             Stats.Triangles += piece.Mesh.TriangleCount;
         }
@@ -607,7 +621,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (shadow) level = Math.Min(level + 1, 4);
             foreach (var piece in meshes.Pieces(tc.MeshFor(c, level), 0))
             {
-                DrawMesh(piece.Mesh, m, gpuModel);
+                Issue(piece.Mesh, m, gpuModel);
                 if (shadow) Stats.ShadowDrawCalls++;
                 else { Stats.DrawCalls++; Stats.Triangles += piece.Mesh.TriangleCount; }
             }
@@ -743,6 +757,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var savedModelview = RL.Rlgl.GetMatrixModelview();
         RL.Rlgl.SetMatrixProjection(proj);
         RL.Rlgl.SetMatrixModelView(view);
+        Trace?.BeginPass(TracedTarget.ShadowMap, shadowSize, proj, view);
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.DisableBackfaceCulling();
 
@@ -766,7 +781,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 foreach (var piece in meshes.Pieces(mesh, s))
                 {
                     if (!box.Visible(piece.LocalBounds.Transformed(world))) continue;
-                    DrawMesh(piece.Mesh, m, gpuModel);
+                    Issue(piece.Mesh, m, gpuModel);
                     Stats.ShadowDrawCalls++;
                 }
             }
