@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -11,7 +10,7 @@ namespace Vialuz.Bench;
 /// Renders the real game in a hidden window from a fixed camera pose, the probe's refresh held
 /// off so every frame draws the same, and reports over the frames after the world is up: the
 /// median whole-frame time, the main thread's CPU time per frame and the part of it spent issuing
-/// the 3-D frame. Then, in the same process, a bare Raylib-cs loop issues the very draws of the
+/// the 3-D frame (each frame advances the game a 60th of a second). Then, in the same process, a bare Raylib-cs loop issues the very draws of the
 /// game's last frame (its meshes, passes, matrices and shadow maps, with the library's default
 /// material) and is timed alike, so the game's frame reads as a ratio. Needs a display
 /// (xvfb-run); run with mesa_glthread=true so the software rasteriser has a thread of its own.
@@ -20,7 +19,7 @@ public static class CuadroBench
 {
     sealed class Corrida
     {
-        public readonly List<double> cuadro = new(), cpu = new(), dibujo = new();
+        public readonly List<double> cuadro = new(), cpu = new(), dibujo = new(), dibujoCpu = new(), presentarCpu = new(), juegoMs = new();
     }
 
     public static string Medir(string mapa, (Vec3, float, float) vista, int cuadros)
@@ -32,7 +31,7 @@ public static class CuadroBench
         using var buffer = new MemoryStream();
         using (var j = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            double cpuJuego = Mediana(juego.cpu), cpuDesnudo = Mediana(desnudo.cpu);
+            double cpuJuego = Mediana(juego.cpu), cpuDesnudo = Mediana(desnudo.cpu), presentar = Mediana(juego.presentarCpu);
             j.WriteStartObject();
             j.WriteString("mapa", mapa);
             j.WriteString("mesa_glthread", Environment.GetEnvironmentVariable("mesa_glthread") ?? "(unset)");
@@ -40,9 +39,13 @@ public static class CuadroBench
             j.WriteNumber("cuadroMedianaMs", Math.Round(Mediana(juego.cuadro), 2));
             j.WriteNumber("cpuHiloMedianaMs", Math.Round(cpuJuego, 3));
             j.WriteNumber("dibujoMedianaMs", Math.Round(Mediana(juego.dibujo), 3));
+            j.WriteNumber("dibujoCpuMedianaMs", Math.Round(Mediana(juego.dibujoCpu), 3));
+            j.WriteNumber("presentarCpuMedianaMs", Math.Round(presentar, 3));
+            j.WriteNumber("juegoMedianaMs", Math.Round(Mediana(juego.juegoMs), 3));
             j.WriteNumber("desnudoCuadroMedianaMs", Math.Round(Mediana(desnudo.cuadro), 2));
             j.WriteNumber("desnudoCpuHiloMedianaMs", Math.Round(cpuDesnudo, 3));
             j.WriteNumber("razonCpu", Math.Round(cpuJuego / cpuDesnudo, 3));
+            j.WriteNumber("razonPresentar", Math.Round(presentar / cpuDesnudo, 3));
             j.WriteNumber("razonPresupuesto", Math.Round(cpuJuego / 2.0, 3));
             j.WriteNumber("llamadas", ultimo.DrawCalls);
             j.WriteNumber("llamadasSombra", ultimo.ShadowDrawCalls);
@@ -69,18 +72,23 @@ public static class CuadroBench
         int codigo = WindowHost.Run(motor, new WindowOptions
         {
             Title = "Vialuz (medida)", Width = 1280, Height = 720, Hidden = true, DrawTrace = traza,
+            // Each frame a 60th of a second of game time, as at the display's rate, whatever the software rasteriser takes.
+            FrameSeconds = 1 / 60f,
             // The reflection probe's refresh held off: each frame draws the view and its shadows alone.
             BeforeFrame = _ => { if (global::Vialuz.Juego.yo is { cargando: false } j) j.proximoReflejo = float.MaxValue; },
             AfterFrame = (m, stats) =>
             {
                 long ahora = Stopwatch.GetTimestamp();
-                double cpu = CpuHiloMs();
+                double cpu = ThreadClock.Milliseconds();
                 // The world is built when the camera exists; give the GPU a few frames to upload.
                 if (global::Vialuz.Juego.yo is { cargando: false } && ++listos > 5)
                 {
                     c.cuadro.Add(Stopwatch.GetElapsedTime(previo, ahora).TotalMilliseconds);
                     c.cpu.Add(cpu - cpuPrevio);
                     c.dibujo.Add(stats.DrawMs);
+                    c.dibujoCpu.Add(stats.DrawCpuMs);
+                    c.presentarCpu.Add(stats.PresentCpuMs);
+                    c.juegoMs.Add(m.Time.FrameGameMs);
                     ultimo = stats;
                     if (c.cuadro.Count == cuadros - 1) traza.Armed = true;
                 }
@@ -125,7 +133,7 @@ public static class CuadroBench
             mapas.Add((fbo, tex));
         }
         long previo = Stopwatch.GetTimestamp();
-        double cpuPrevio = CpuHiloMs();
+        double cpuPrevio = ThreadClock.Milliseconds();
         for (int i = 0; i < cuadros + 10; i++)
         {
             BeginDrawing();
@@ -159,7 +167,7 @@ public static class CuadroBench
             }
             EndDrawing();
             long ahora = Stopwatch.GetTimestamp();
-            double cpu = CpuHiloMs();
+            double cpu = ThreadClock.Milliseconds();
             if (i >= 10)
             {
                 c.cuadro.Add(Stopwatch.GetElapsedTime(previo, ahora).TotalMilliseconds);
@@ -172,20 +180,6 @@ public static class CuadroBench
         foreach (var m in mallas.Values) UnloadMesh(m);
         CloseWindow();
         return c;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct Timespec { public long sec, nsec; }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGettime(int reloj, out Timespec t);
-
-    /// <summary>CPU time of the calling thread so far (Linux), in milliseconds; time spent waiting on the GL thread does not count.</summary>
-    static double CpuHiloMs()
-    {
-        const int ClockThreadCputimeId = 3;
-        ClockGettime(ClockThreadCputimeId, out var t);
-        return t.sec * 1e3 + t.nsec / 1e6;
     }
 
     static double Mediana(List<double> v)

@@ -33,7 +33,12 @@ public sealed class GameObject
     public bool ActiveInHierarchy => ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
     public bool IsDestroyed { get; internal set; }
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active) return;
+        ActiveSelf = active;
+        Scene.Registries.TrackTree(this);
+    }
 
     /// <summary>Re-parents the object; keeps its world pose or, with false, its local pose.</summary>
     public void SetParent(GameObject? parent, bool worldPositionStays = true)
@@ -49,6 +54,8 @@ public sealed class GameObject
         if (parent != null) parent.children.Add(this);
         else Scene.AddRoot(this);
         if (worldPositionStays) Transform.SetPositionAndRotation(pos, rot);
+        // Under another parent the object may have become active or inactive.
+        Scene.Registries.TrackTree(this);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -57,6 +64,7 @@ public sealed class GameObject
         c.Attach(this);
         components.Add(c);
         Scene.Register(c);
+        Scene.Registries.Track(c);
         c.Awake();
         return c;
     }

@@ -22,11 +22,12 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
 
     public void Present(Engine engine)
     {
+        double cpu0 = ThreadClock.Milliseconds();
         BeginDrawing();
         ClearBackground(Color.Black);
         var camera = Camera.Main(engine.Scene);
         if (camera != null) scene.Draw(engine.Scene, camera, engine.Screen.Width, engine.Screen.Height);
-        LastStats = scene.Stats;
+        var stats = camera != null ? scene.Stats : default;
         DrawGui(engine.Gui);
         Rlgl.DrawRenderBatchActive();
 
@@ -40,6 +41,8 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
             if (Capture(path, engine.Log)) engine.Screen.ReportScreenshot(path);
         }
         EndDrawing();
+        stats.PresentCpuMs = ThreadClock.Milliseconds() - cpu0;
+        LastStats = stats;
     }
 
     void DrawGui(Gui gui)

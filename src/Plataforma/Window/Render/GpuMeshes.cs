@@ -281,8 +281,12 @@ internal sealed unsafe class GpuTextures : IDisposable
         return gpu;
     }
 
-    static RL.Texture2D Upload(Texture2D t)
+    /// <summary>Textures uploaded so far: an upload leaves unit 0 with nothing bound.</summary>
+    public int Uploads { get; private set; }
+
+    RL.Texture2D Upload(Texture2D t)
     {
+        Uploads++;
         RL.Texture2D gpu;
         fixed (Rgba32* p = t.Pixels)
         {

@@ -8,7 +8,7 @@ namespace Plataforma;
 internal sealed class TerrainChunks
 {
     public const int ChunkQuads = 64;
-    const int Levels = 5;
+    public const int Levels = 5;
 
     readonly TerrainData data;
     readonly Mesh?[,] meshes;

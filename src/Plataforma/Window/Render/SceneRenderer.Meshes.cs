@@ -1,0 +1,287 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Plataforma;
+
+internal sealed unsafe partial class SceneRenderer
+{
+    /// <summary>A live renderer with a mesh, placed once a frame: its matrices and box serve every pass.</summary>
+    struct Placed
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 World, Gpu;
+        public Bounds Bounds;
+    }
+
+    /// <summary>One draw waiting in a pass's list: sorted by its key, which groups program state and material.</summary>
+    struct Item
+    {
+        public ulong Key;
+        public Material Material;
+        public GpuPiece[] Pieces;
+        public int Piece, Placed;
+        public bool Receive;
+    }
+
+    Placed[] placed = new Placed[1024];
+    int placedCount;
+    Item[] items = new Item[1024];
+    int itemCount;
+    readonly List<(float distance, int placed, int subMesh)> transparent = new(256);
+    readonly Comparison<(float distance, int placed, int subMesh)> farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
+    readonly List<(float distance, ParticleSystem system)> particles = new(64);
+    readonly Comparison<(float distance, ParticleSystem system)> farthestSystemFirst = (a, b) => b.distance.CompareTo(a.distance);
+    readonly Dictionary<ParticleSystem, ParticleBuffers> particleBuffers = new(ReferenceEqualityComparer.Instance);
+    static readonly Comparison<Item> byKey = (a, b) => a.Key.CompareTo(b.Key);
+    int texturesSeen;
+
+    int frame, ranks;
+
+    /// <summary>
+    /// Every live renderer with a mesh, its world matrix and box worked out once for all the
+    /// frame's passes; and each material ranked by the first renderer that uses it. Draws are
+    /// grouped by that rank, not by the material's age: where two materials' pieces lie in one
+    /// plane (a street on a block's ground) the one whose renderer comes later still draws later
+    /// and shows, as it did when every piece drew in the scene's order.
+    /// </summary>
+    void PlaceRenderers()
+    {
+        frame++;
+        ranks = 0;
+        var rs = registries.Renderers;
+        if (placed.Length < rs.Count) placed = new Placed[Math.Max(rs.Count, placed.Length * 2)];
+        placedCount = 0;
+        for (int i = 0; i < rs.Count; i++)
+        {
+            var mr = rs[i];
+            if (mr.Mesh is not { } mesh) continue;
+            ref var p = ref placed[placedCount++];
+            p.Renderer = mr;
+            p.World = mr.Transform.LocalToWorld;
+            p.Gpu = ToGpu(p.World);
+            p.Bounds = mesh.Bounds.Transformed(p.World);
+            foreach (var mat in mr.Materials)
+                if (mat != null && mat.RankFrame != frame) { mat.RankFrame = frame; mat.Rank = ++ranks; }
+        }
+    }
+
+    /// <summary>A serial for a matrix no renderer of the frame uses (terrains).</summary>
+    int SerialAfterRenderers(int k) => placedCount + k;
+
+    void Add(Material mat, GpuPiece[] pieces, int piece, int placedIndex, bool receive, ulong group)
+    {
+        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+        // Ties keep the order the pieces came in, so equal keys draw alike every frame.
+        items[itemCount] = new Item
+        {
+            Key = group << 32 | (uint)itemCount, Material = mat, Pieces = pieces, Piece = piece, Placed = placedIndex, Receive = receive,
+        };
+        itemCount++;
+    }
+
+    void SortItems() => new Span<Item>(items, 0, itemCount).Sort(byKey);
+
+    /// <summary>Clears the pass's list: its items hold no references past the pass.</summary>
+    void ClearItems()
+    {
+        Array.Clear(items, 0, itemCount);
+        itemCount = 0;
+    }
+
+    /// <summary>A texture for a unit; an upload on the way leaves unit 0 bare, which the state must know.</summary>
+    void Bind(int unit, Texture2D? texture)
+    {
+        var gpu = textures.Get(texture);
+        if (textures.Uploads != texturesSeen)
+        {
+            texturesSeen = textures.Uploads;
+            state.Forget(DrawState.MainUnit);
+        }
+        state.Texture(unit, gpu.Id);
+    }
+
+    void DrawSky(Vec3 eye)
+    {
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.DisableBackfaceCulling();
+        state.ReleaseVertexArray();
+        var pieces = meshes.Pieces(Primitives.CubeMesh, 0);
+        var model = ToGpu(Matrix4x4.CreateScale(10f) * Matrix4x4.CreateTranslation(eye));
+        state.Use(sky);
+        Bind(DrawState.MainUnit, null);
+        state.Color(Rgba.White);
+        foreach (var piece in pieces)
+        {
+            state.Draw(piece.Mesh, model, -1);
+            Stats.DrawCalls++;
+        }
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The opaque pieces in view, sorted by face culling, shadow reception and material, then drawn.</summary>
+    void DrawOpaque(in Frustum view, Vec3 eye, int mask)
+    {
+        transparent.Clear();
+        state.ReleaseVertexArray();
+        for (int i = 0; i < placedCount; i++)
+        {
+            ref var p = ref placed[i];
+            var mr = p.Renderer;
+            if ((mask & (1 << mr.GameObject.Layer)) == 0) continue;
+            var mesh = mr.Mesh!;
+            var mats = mr.Materials;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var mat = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
+                if (mat == null) continue;
+                if (mat.IsTransparent)
+                {
+                    transparent.Add((Vec3.DistanceSquared(eye, p.Bounds.Center), i, s));
+                    continue;
+                }
+                var pieces = meshes.Pieces(mesh, s);
+                ulong group = (ulong)(uint)mat.Rank << 2 | (mat.Cull == CullMode.Off ? 2UL : 0) | (mr.ReceiveShadows ? 1UL : 0);
+                for (int k = 0; k < pieces.Length; k++)
+                {
+                    var b = pieces[k].LocalBounds.Transformed(p.World);
+                    if (!view.Visible(b) || TooFarOrSmall(b)) { Stats.Culled++; continue; }
+                    Add(mat, pieces, k, i, mr.ReceiveShadows, group);
+                }
+            }
+        }
+        SortItems();
+        state.Use(lit);
+        Material? bound = null;
+        bool boundReceive = false;
+        for (int n = 0; n < itemCount; n++)
+        {
+            ref var it = ref items[n];
+            if (it.Material != bound || it.Receive != boundReceive)
+            {
+                bound = it.Material;
+                boundReceive = it.Receive;
+                BindLit(bound, boundReceive);
+            }
+            ref var piece = ref it.Pieces[it.Piece];
+            state.Draw(piece.Mesh, placed[it.Placed].Gpu, it.Placed);
+            Stats.DrawCalls++;
+            Stats.Triangles += piece.Mesh.TriangleCount;
+        }
+        ClearItems();
+        state.Cull(false);
+    }
+
+    /// <summary>A material's maps and settings on the lit program, which must be in use.</summary>
+    void BindLit(Material mat, bool receive)
+    {
+        Bind(DrawState.MainUnit, mat.MainTexture);
+        state.Texture(DrawState.CubeUnit, ReflectionCube.Id, isCube: true);
+        state.Color(mat.Color);
+        lit.Send(lit.Receive, receive ? 1f : 0f);
+        lit.Send(lit.Surface, new Vector4(mat.Tiling.X, mat.Tiling.Y, mat.Metallic, mat.Glossiness));
+        lit.Send(lit.EmissionCut, new Vector4(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B, mat.AlphaCutoff));
+        lit.Send(lit.Unlit, mat.Shader == ShaderKind.Unlit || mat.Shader == ShaderKind.Additive ? 1f : 0f);
+        state.Cull(mat.Cull == CullMode.Off);
+    }
+
+    void DrawTransparent(Vec3 eye)
+    {
+        if (transparent.Count == 0) return;
+        transparent.Sort(farthestFirst);
+        RL.Rlgl.DrawRenderBatchActive();
+        state.Flushed();
+        RL.Rlgl.DisableDepthMask();
+        foreach (var (_, i, s) in transparent)
+        {
+            ref var p = ref placed[i];
+            var mr = p.Renderer;
+            var mat = mr.Materials[Math.Min(s, mr.Materials.Length - 1)];
+            state.ReleaseVertexArray();
+            var pieces = meshes.Pieces(mr.Mesh!, s);
+            if (pieces.Length == 0) continue;
+            SetBlend(mat.Shader == ShaderKind.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            state.Use(lit);
+            BindLit(mat, receive: false);
+            for (int k = 0; k < pieces.Length; k++)
+            {
+                // Nothing is culled here but what the view's limits leave out (a probe face's).
+                if (TooFarOrSmall(pieces[k].LocalBounds.Transformed(p.World))) { Stats.Culled++; continue; }
+                state.Draw(pieces[k].Mesh, p.Gpu, i);
+                Stats.DrawCalls++;
+                Stats.Triangles += pieces[k].Mesh.TriangleCount;
+            }
+            state.Cull(false);
+        }
+        SetBlend(RL.BlendMode.Alpha);
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A blend change draws the window library's batch, which unbinds the program and vertex array.</summary>
+    void SetBlend(RL.BlendMode mode)
+    {
+        RL.Rlgl.SetBlendMode(mode);
+        state.Flushed();
+    }
+
+    /// <summary>Every live particle system as camera-facing quads, farthest system first, after the transparent meshes.</summary>
+    void DrawParticles(in Frustum view, Vec3 eye, Vec3 f, Vec3 r, Vec3 u)
+    {
+        if (++particleSweep % 256 == 0) ForgetDestroyedSystems();
+        particles.Clear();
+        var systems = registries.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i].ParticleCount > 0) particles.Add((Vec3.DistanceSquared(eye, systems[i].WorldBounds.Center), systems[i]));
+        if (particles.Count == 0) return;
+        particles.Sort(farthestSystemFirst);
+        RL.Rlgl.DrawRenderBatchActive();
+        state.Flushed();
+        RL.Rlgl.DisableDepthMask();
+        state.Cull(true);
+        foreach (var (_, ps) in particles)
+        {
+            var mat = ps.Material;
+            if (mat == null || !view.Visible(ps.WorldBounds)) continue;
+            if (!particleBuffers.TryGetValue(ps, out var buffers) || buffers.Capacity < ps.MaxParticles)
+            {
+                if (buffers != null) meshes.Forget(buffers.Mesh);
+                buffers = new ParticleBuffers(ps.MaxParticles);
+                particleBuffers[ps] = buffers;
+            }
+            buffers.Write(ps, eye, r, u, -f);
+            state.ReleaseVertexArray();
+            var pieces = meshes.Pieces(buffers.Mesh, 0);
+            SetBlend(mat.Shader == ShaderKind.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            state.Use(lit);
+            BindLit(mat, receive: false);
+            // Quads face the camera from either side.
+            state.Cull(true);
+            foreach (var piece in pieces)
+            {
+                if (!view.Visible(piece.LocalBounds) || TooFarOrSmall(piece.LocalBounds)) { Stats.Culled++; continue; }
+                state.Draw(piece.Mesh, Matrix4x4.Identity, -1);
+                Stats.DrawCalls++;
+                Stats.Triangles += piece.Mesh.TriangleCount;
+            }
+        }
+        SetBlend(RL.BlendMode.Alpha);
+        state.Cull(false);
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    int particleSweep;
+    readonly List<ParticleSystem> gone = new(16);
+
+    void ForgetDestroyedSystems()
+    {
+        gone.Clear();
+        foreach (var ps in particleBuffers.Keys) if (ps.GameObject.IsDestroyed) gone.Add(ps);
+        foreach (var ps in gone)
+        {
+            meshes.Forget(particleBuffers[ps].Mesh);
+            particleBuffers.Remove(ps);
+        }
+    }
+}
