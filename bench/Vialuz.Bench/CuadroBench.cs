@@ -25,7 +25,7 @@ public static class CuadroBench
     public static string Medir(string mapa, (Vec3, float, float) vista, int cuadros)
     {
         var traza = new DrawTrace();
-        var (juego, ultimo) = Juego(mapa, vista, cuadros, traza);
+        var (juego, ultimo, renderers) = Juego(mapa, vista, cuadros, traza);
         var desnudo = Desnudo(traza, cuadros);
 
         using var buffer = new MemoryStream();
@@ -51,6 +51,7 @@ public static class CuadroBench
             j.WriteNumber("llamadasSombra", ultimo.ShadowDrawCalls);
             j.WriteNumber("pasosSombra", ultimo.ShadowPasses);
             j.WriteNumber("llamadasDesnudo", traza.Passes.Sum(p => p.Draws.Count));
+            j.WriteNumber("renderers", renderers);
             j.WriteNumber("triangulos", ultimo.Triangles);
             j.WriteNumber("descartadas", ultimo.Culled);
             j.WriteEndObject();
@@ -58,7 +59,7 @@ public static class CuadroBench
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    static (Corrida, FrameStats) Juego(string mapa, (Vec3, float, float) vista, int cuadros, DrawTrace traza)
+    static (Corrida, FrameStats, int) Juego(string mapa, (Vec3, float, float) vista, int cuadros, DrawTrace traza)
     {
         Arnes.Mapa = mapa;
         Arnes.Vista = vista;
@@ -100,7 +101,7 @@ public static class CuadroBench
             QuitWhen = _ => c.cuadro.Count >= cuadros && traza.Recorded > 0,
         });
         if (codigo != 0) throw new InvalidOperationException($"the window front end ended with {codigo}");
-        return (c, ultimo);
+        return (c, ultimo, motor.Scene.Registries.Renderers.Count);
     }
 
     /// <summary>The traced frame issued again and again by the window library alone: the floor for those draws.</summary>

@@ -25,10 +25,25 @@ public sealed class GameObject
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
+        set
+        {
+            layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
+            Scene.Registries.Renderers.Touch();
+        }
     }
 
-    public bool IsStatic { get; set; }
+    bool isStatic;
+
+    /// <summary>Never moves once built: the window's renderer may merge its meshes with its neighbours'.</summary>
+    public bool IsStatic
+    {
+        get => isStatic;
+        set
+        {
+            isStatic = value;
+            Scene.Registries.Renderers.Touch();
+        }
+    }
     public bool ActiveSelf { get; private set; } = true;
     public bool ActiveInHierarchy => ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
     public bool IsDestroyed { get; internal set; }

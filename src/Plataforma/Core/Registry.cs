@@ -23,6 +23,9 @@ public sealed class Registry<T> where T : Component
         Version++;
     }
 
+    /// <summary>A member changed in a way its users follow (a renderer's mesh or materials).</summary>
+    internal void Touch() => Version++;
+
     internal void Clear()
     {
         items.Clear();

@@ -106,7 +106,7 @@ internal sealed unsafe class DrawState
     readonly uint[] bound = new uint[Units];
     readonly bool[] cube = new bool[Units];
     GpuProgram? program;
-    Matrix4x4 viewProjection, viewM, projM;
+    Matrix4x4 view, projection;
     int matrixSerial = -1;
     uint vao;
     bool cullOff;
@@ -119,8 +119,8 @@ internal sealed unsafe class DrawState
     /// <summary>A pass begins: nothing is assumed of the GL state.</summary>
     public void Begin(in Matrix4x4 view, in Matrix4x4 projection)
     {
-        // The window library's order: the view, then the projection (its product runs left to right).
-        viewProjection = projection * view; viewM = view; projM = projection;
+        this.view = view;
+        this.projection = projection;
         program = null;
         matrixSerial = -1;
         vao = 0;
@@ -191,18 +191,17 @@ internal sealed unsafe class DrawState
     /// One indexed draw of a piece under a model matrix; draws that share <paramref name="serial"/>
     /// share the matrix, and its uniforms are sent once.
     /// </summary>
-    public void Draw(in RL.Mesh mesh, in Matrix4x4 gpuModel, int serial)
+    public void Draw(in RL.Mesh mesh, in Matrix4x4 gpuModel, in Matrix4x4 normal, int serial)
     {
         var p = program!;
         if (serial != matrixSerial || serial < 0)
         {
             matrixSerial = serial;
             if (p.Model >= 0) RL.Rlgl.SetUniformMatrix(p.Model, gpuModel);
-            if (p.Normal >= 0)
-            {
-                RL.Rlgl.SetUniformMatrix(p.Normal, RL.Raymath.MatrixTranspose(RL.Raymath.MatrixInvert(gpuModel)));
-            }
-            if (p.Mvp >= 0) RL.Rlgl.SetUniformMatrix(p.Mvp, RL.Raymath.MatrixMultiply(RL.Raymath.MatrixMultiply(gpuModel, viewM), projM));
+            if (p.Normal >= 0) RL.Rlgl.SetUniformMatrix(p.Normal, normal);
+            // With the window library's own arithmetic, in its order, so depths come out exactly as
+            // its mesh call made them and coplanar pieces still meet as they did.
+            if (p.Mvp >= 0) RL.Rlgl.SetUniformMatrix(p.Mvp, RL.Raymath.MatrixMultiply(RL.Raymath.MatrixMultiply(gpuModel, view), projection));
         }
         if (mesh.VaoId != vao)
         {

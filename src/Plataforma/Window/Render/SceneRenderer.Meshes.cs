@@ -5,13 +5,19 @@ namespace Plataforma;
 
 internal sealed unsafe partial class SceneRenderer
 {
-    /// <summary>A live renderer with a mesh, placed once a frame: its matrices and box serve every pass.</summary>
+    /// <summary>A live renderer with a mesh, or a merged static cell, placed once a frame: its matrices and box serve every pass.</summary>
     struct Placed
     {
-        public MeshRenderer Renderer;
-        public Matrix4x4 World, Gpu;
+        public Mesh Mesh;
+        public Material[] Materials;
+        public int Layer;
+        public bool Cast, Receive;
+        public RendererCache Cache;
         public Bounds Bounds;
     }
+
+    StaticBatches batches = new();
+    SceneRegistries? batchesOf;
 
     /// <summary>One draw waiting in a pass's list: sorted by its key, which groups program state and material.</summary>
     struct Item
@@ -26,13 +32,14 @@ internal sealed unsafe partial class SceneRenderer
     Placed[] placed = new Placed[1024];
     int placedCount;
     Item[] items = new Item[1024];
+    /// <summary>The items' keys, sorted as plain numbers; each key ends in its item's index.</summary>
+    ulong[] order = new ulong[1024];
     int itemCount;
     readonly List<(float distance, int placed, int subMesh)> transparent = new(256);
     readonly Comparison<(float distance, int placed, int subMesh)> farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
     readonly List<(float distance, ParticleSystem system)> particles = new(64);
     readonly Comparison<(float distance, ParticleSystem system)> farthestSystemFirst = (a, b) => b.distance.CompareTo(a.distance);
     readonly Dictionary<ParticleSystem, ParticleBuffers> particleBuffers = new(ReferenceEqualityComparer.Instance);
-    static readonly Comparison<Item> byKey = (a, b) => a.Key.CompareTo(b.Key);
     int texturesSeen;
 
     int frame, ranks;
@@ -49,37 +56,74 @@ internal sealed unsafe partial class SceneRenderer
         frame++;
         ranks = 0;
         var rs = registries.Renderers;
-        if (placed.Length < rs.Count) placed = new Placed[Math.Max(rs.Count, placed.Length * 2)];
+        if (batchesOf != registries)
+        {
+            for (int b = 0; b < batches.Count; b++) meshes.Forget(batches[b].Mesh);
+            batchesOf = registries;
+            batches = new StaticBatches();
+        }
+        batches.Update(rs);
+        foreach (var m in batches.Retired) meshes.Forget(m);
+        batches.Retired.Clear();
+        if (placed.Length < rs.Count + batches.Count) placed = new Placed[Math.Max(rs.Count + batches.Count, placed.Length * 2)];
         placedCount = 0;
+        // The merged cells first, in the order their first members came: ranks follow the scene's order as before.
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            ref var p = ref placed[placedCount++];
+            p.Mesh = batch.Mesh;
+            p.Materials = batch.Materials;
+            p.Layer = batch.Key.Layer;
+            p.Cast = batch.Key.Cast;
+            p.Receive = batch.Key.Receive;
+            p.Cache = batch.Cache;
+            p.Bounds = batch.Mesh.Bounds;
+        }
         for (int i = 0; i < rs.Count; i++)
         {
             var mr = rs[i];
-            if (mr.Mesh is not { } mesh) continue;
-            ref var p = ref placed[placedCount++];
-            p.Renderer = mr;
-            p.World = mr.Transform.LocalToWorld;
-            p.Gpu = ToGpu(p.World);
-            p.Bounds = mesh.Bounds.Transformed(p.World);
             foreach (var mat in mr.Materials)
                 if (mat != null && mat.RankFrame != frame) { mat.RankFrame = frame; mat.Rank = ++ranks; }
+            if (mr.Batched || mr.Mesh is not { } mesh) continue;
+            ref var p = ref placed[placedCount++];
+            p.Mesh = mesh;
+            p.Materials = mr.Materials;
+            p.Layer = mr.GameObject.Layer;
+            p.Cast = mr.CastShadows;
+            p.Receive = mr.ReceiveShadows;
+            p.Cache = mr.RenderCache ??= new RendererCache();
+            p.Cache.Place(mr.Transform.LocalToWorld);
+            p.Bounds = mesh.Bounds.Transformed(p.Cache.World);
         }
     }
+
+    /// <summary>The scene's merged static cells (tests look at them).</summary>
+    public StaticBatches Batches => batches;
 
     /// <summary>A serial for a matrix no renderer of the frame uses (terrains).</summary>
     int SerialAfterRenderers(int k) => placedCount + k;
 
     void Add(Material mat, GpuPiece[] pieces, int piece, int placedIndex, bool receive, ulong group)
     {
-        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (itemCount == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref order, items.Length);
+        }
         // Ties keep the order the pieces came in, so equal keys draw alike every frame.
         items[itemCount] = new Item
         {
             Key = group << 32 | (uint)itemCount, Material = mat, Pieces = pieces, Piece = piece, Placed = placedIndex, Receive = receive,
         };
+        order[itemCount] = items[itemCount].Key;
         itemCount++;
     }
 
-    void SortItems() => new Span<Item>(items, 0, itemCount).Sort(byKey);
+    void SortItems() => new Span<ulong>(order, 0, itemCount).Sort();
+
+    /// <summary>The n-th item in sorted order.</summary>
+    ref Item Sorted(int n) => ref items[(int)(uint)order[n]];
 
     /// <summary>Clears the pass's list: its items hold no references past the pass.</summary>
     void ClearItems()
@@ -113,7 +157,7 @@ internal sealed unsafe partial class SceneRenderer
         state.Color(Rgba.White);
         foreach (var piece in pieces)
         {
-            state.Draw(piece.Mesh, model, -1);
+            state.Draw(piece.Mesh, model, model, -1);
             Stats.DrawCalls++;
         }
         RL.Rlgl.EnableBackfaceCulling();
@@ -129,10 +173,11 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < placedCount; i++)
         {
             ref var p = ref placed[i];
-            var mr = p.Renderer;
-            if ((mask & (1 << mr.GameObject.Layer)) == 0) continue;
-            var mesh = mr.Mesh!;
-            var mats = mr.Materials;
+            if ((mask & (1 << p.Layer)) == 0) continue;
+            var mesh = p.Mesh;
+            var mats = p.Materials;
+            // A renderer wholly out of view: its pieces are, too.
+            bool seen = view.Visible(p.Bounds) && !TooFarOrSmall(p.Bounds);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
@@ -143,12 +188,13 @@ internal sealed unsafe partial class SceneRenderer
                     continue;
                 }
                 var pieces = meshes.Pieces(mesh, s);
-                ulong group = (ulong)(uint)mat.Rank << 2 | (mat.Cull == CullMode.Off ? 2UL : 0) | (mr.ReceiveShadows ? 1UL : 0);
+                if (!seen) { Stats.Culled += pieces.Length; continue; }
+                var boxes = p.Cache.Boxes(s, pieces);
+                ulong group = (ulong)(uint)mat.Rank << 2 | (mat.Cull == CullMode.Off ? 2UL : 0) | (p.Receive ? 1UL : 0);
                 for (int k = 0; k < pieces.Length; k++)
                 {
-                    var b = pieces[k].LocalBounds.Transformed(p.World);
-                    if (!view.Visible(b) || TooFarOrSmall(b)) { Stats.Culled++; continue; }
-                    Add(mat, pieces, k, i, mr.ReceiveShadows, group);
+                    if (!view.Visible(boxes[k]) || TooFarOrSmall(boxes[k])) { Stats.Culled++; continue; }
+                    Add(mat, pieces, k, i, p.Receive, group);
                 }
             }
         }
@@ -158,7 +204,7 @@ internal sealed unsafe partial class SceneRenderer
         bool boundReceive = false;
         for (int n = 0; n < itemCount; n++)
         {
-            ref var it = ref items[n];
+            ref var it = ref Sorted(n);
             if (it.Material != bound || it.Receive != boundReceive)
             {
                 bound = it.Material;
@@ -166,7 +212,8 @@ internal sealed unsafe partial class SceneRenderer
                 BindLit(bound, boundReceive);
             }
             ref var piece = ref it.Pieces[it.Piece];
-            state.Draw(piece.Mesh, placed[it.Placed].Gpu, it.Placed);
+            var cache = placed[it.Placed].Cache;
+            state.Draw(piece.Mesh, cache.Gpu, cache.Normal, it.Placed);
             Stats.DrawCalls++;
             Stats.Triangles += piece.Mesh.TriangleCount;
         }
@@ -197,10 +244,9 @@ internal sealed unsafe partial class SceneRenderer
         foreach (var (_, i, s) in transparent)
         {
             ref var p = ref placed[i];
-            var mr = p.Renderer;
-            var mat = mr.Materials[Math.Min(s, mr.Materials.Length - 1)];
+            var mat = p.Materials[Math.Min(s, p.Materials.Length - 1)];
             state.ReleaseVertexArray();
-            var pieces = meshes.Pieces(mr.Mesh!, s);
+            var pieces = meshes.Pieces(p.Mesh, s);
             if (pieces.Length == 0) continue;
             SetBlend(mat.Shader == ShaderKind.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
             state.Use(lit);
@@ -208,8 +254,8 @@ internal sealed unsafe partial class SceneRenderer
             for (int k = 0; k < pieces.Length; k++)
             {
                 // Nothing is culled here but what the view's limits leave out (a probe face's).
-                if (TooFarOrSmall(pieces[k].LocalBounds.Transformed(p.World))) { Stats.Culled++; continue; }
-                state.Draw(pieces[k].Mesh, p.Gpu, i);
+                if (TooFarOrSmall(p.Cache.Boxes(s, pieces)[k])) { Stats.Culled++; continue; }
+                state.Draw(pieces[k].Mesh, p.Cache.Gpu, p.Cache.Normal, i);
                 Stats.DrawCalls++;
                 Stats.Triangles += pieces[k].Mesh.TriangleCount;
             }
@@ -261,7 +307,7 @@ internal sealed unsafe partial class SceneRenderer
             foreach (var piece in pieces)
             {
                 if (!view.Visible(piece.LocalBounds) || TooFarOrSmall(piece.LocalBounds)) { Stats.Culled++; continue; }
-                state.Draw(piece.Mesh, Matrix4x4.Identity, -1);
+                state.Draw(piece.Mesh, Matrix4x4.Identity, Matrix4x4.Identity, -1);
                 Stats.DrawCalls++;
                 Stats.Triangles += piece.Mesh.TriangleCount;
             }

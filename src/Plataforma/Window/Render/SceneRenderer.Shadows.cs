@@ -33,18 +33,18 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < placedCount; i++)
         {
             ref var p = ref placed[i];
-            var mr = p.Renderer;
-            if (!mr.CastShadows || !box.Visible(p.Bounds)) continue;
-            var mesh = mr.Mesh!;
-            var mats = mr.Materials;
+            if (!p.Cast || !box.Visible(p.Bounds)) continue;
+            var mesh = p.Mesh;
+            var mats = p.Materials;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = s < mats.Length ? mats[s] : null;
                 if (mat == null || mat.IsTransparent) continue;
                 var pieces = meshes.Pieces(mesh, s);
+                var boxes = p.Cache.Boxes(s, pieces);
                 ulong group = mat.AlphaCutoff > 0f ? (uint)mat.Rank : 0;
                 for (int k = 0; k < pieces.Length; k++)
-                    if (box.Visible(pieces[k].LocalBounds.Transformed(p.World))) Add(mat, pieces, k, i, false, group);
+                    if (box.Visible(boxes[k])) Add(mat, pieces, k, i, false, group);
             }
         }
         SortItems();
@@ -53,7 +53,7 @@ internal sealed unsafe partial class SceneRenderer
         bool plain = false;
         for (int n = 0; n < itemCount; n++)
         {
-            ref var it = ref items[n];
+            ref var it = ref Sorted(n);
             if (it.Material.AlphaCutoff > 0f)
             {
                 if (it.Material != bound)
@@ -72,7 +72,8 @@ internal sealed unsafe partial class SceneRenderer
                 bound = null;
                 BindPlainDepth();
             }
-            state.Draw(it.Pieces[it.Piece].Mesh, placed[it.Placed].Gpu, it.Placed);
+            var cache = placed[it.Placed].Cache;
+            state.Draw(it.Pieces[it.Piece].Mesh, cache.Gpu, cache.Normal, it.Placed);
             Stats.ShadowDrawCalls++;
         }
         ClearItems();

@@ -27,6 +27,7 @@ internal sealed unsafe partial class SceneRenderer
         var tc = ChunksOf(data);
         Vec3 origin = tr.Transform.Position;
         var gpuModel = ToGpu(Matrix4x4.CreateTranslation(origin));
+        var normal = shadow ? gpuModel : RL.Raymath.MatrixTranspose(RL.Raymath.MatrixInvert(gpuModel));
         int serial = SerialAfterRenderers(registries.Terrains.Count > 0 ? IndexOf(tr) : 0);
         // The chunks in view first: a level met for the first time is uploaded before anything is bound.
         chunkPieces.Clear();
@@ -73,7 +74,7 @@ internal sealed unsafe partial class SceneRenderer
         foreach (var pieces in chunkPieces)
             foreach (var piece in pieces)
             {
-                state.Draw(piece.Mesh, gpuModel, serial);
+                state.Draw(piece.Mesh, gpuModel, normal, serial);
                 if (shadow) Stats.ShadowDrawCalls++;
                 else { Stats.DrawCalls++; Stats.Triangles += piece.Mesh.TriangleCount; }
             }
