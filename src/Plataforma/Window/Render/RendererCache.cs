@@ -12,6 +12,9 @@ internal sealed class RendererCache
 {
     public Matrix4x4 World, Gpu, Normal;
     bool placed;
+    Mesh? uploadedMesh;
+    int uploadedVersion;
+    GpuPiece[]?[] uploaded = [];
     int moves;
     GpuPiece[]?[] pieces = [];
     Bounds[]?[] boxes = [];
@@ -28,6 +31,22 @@ internal sealed class RendererCache
         // As the window library works the normal matrix out.
         Normal = RL.Raymath.MatrixTranspose(RL.Raymath.MatrixInvert(Gpu));
         return true;
+    }
+
+    /// <summary>
+    /// A sub-mesh's pieces on the GPU: asked of the uploads only when the mesh is another or has
+    /// changed, so a frame does not look every renderer's mesh up again.
+    /// </summary>
+    public GpuPiece[] Pieces(GpuMeshes meshes, Mesh mesh, int subMesh)
+    {
+        if (mesh != uploadedMesh || mesh.Version != uploadedVersion)
+        {
+            uploadedMesh = mesh;
+            uploadedVersion = mesh.Version;
+            if (uploaded.Length != mesh.SubMeshCount) uploaded = new GpuPiece[]?[mesh.SubMeshCount];
+            else Array.Clear(uploaded);
+        }
+        return uploaded[subMesh] ??= meshes.Pieces(mesh, subMesh);
     }
 
     /// <summary>The world boxes of a sub-mesh's pieces, as of the renderer's current place.</summary>

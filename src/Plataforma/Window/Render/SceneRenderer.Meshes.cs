@@ -16,6 +16,26 @@ internal sealed unsafe partial class SceneRenderer
         public Bounds Bounds;
     }
 
+    /// <summary>
+    /// One piece of what stands still (a merged cell, a static renderer), with its world box,
+    /// laid out once when the scene changes: a frame reads this table front to back instead of
+    /// following every renderer to its mesh, materials and boxes. A transparent sub-mesh stands
+    /// as one entry without a piece.
+    /// </summary>
+    struct Standing
+    {
+        public Bounds Box;
+        public Material Material;
+        /// <summary>What the shadow pass draws it with: none past the renderer's materials.</summary>
+        public Material? Shadow;
+        public GpuPiece[] Pieces;
+        public int Piece, Placed, SubMesh, Layer;
+        public bool Receive, Cast;
+    }
+
+    Standing[] standing = new Standing[1024];
+    int standingCount, standingPlaced, standingAt = -1;
+
     StaticBatches batches = new();
     SceneRegistries? batchesOf;
 
@@ -42,7 +62,7 @@ internal sealed unsafe partial class SceneRenderer
     readonly Dictionary<ParticleSystem, ParticleBuffers> particleBuffers = new(ReferenceEqualityComparer.Instance);
     int texturesSeen;
 
-    int frame, ranks;
+    int frame, ranks, rankedAt = -1;
 
     /// <summary>
     /// Every live renderer with a mesh, its world matrix and box worked out once for all the
@@ -54,7 +74,6 @@ internal sealed unsafe partial class SceneRenderer
     void PlaceRenderers()
     {
         frame++;
-        ranks = 0;
         var rs = registries.Renderers;
         if (batchesOf != registries)
         {
@@ -66,6 +85,14 @@ internal sealed unsafe partial class SceneRenderer
         foreach (var m in batches.Retired) meshes.Forget(m);
         batches.Retired.Clear();
         if (placed.Length < rs.Count + batches.Count) placed = new Placed[Math.Max(rs.Count + batches.Count, placed.Length * 2)];
+        if (rs.Version == standingAt)
+        {
+            // Nothing joined, left or changed: what stands is placed, only what moves is placed again.
+            placedCount = standingPlaced;
+            PlaceMoving(rs);
+            return;
+        }
+        standingAt = rs.Version;
         placedCount = 0;
         // The merged cells first, in the order their first members came: ranks follow the scene's order as before.
         for (int b = 0; b < batches.Count; b++)
@@ -80,22 +107,87 @@ internal sealed unsafe partial class SceneRenderer
             p.Cache = batch.Cache;
             p.Bounds = batch.Mesh.Bounds;
         }
+        // Materials are ranked again only when the renderers changed.
+        bool changed = rs.Version != rankedAt;
+        if (changed)
+        {
+            rankedAt = rs.Version;
+            ranks = 0;
+            for (int i = 0; i < rs.Count; i++)
+                foreach (var mat in rs[i].Materials)
+                    if (mat != null && mat.RankFrame != frame) { mat.RankFrame = frame; mat.Rank = ++ranks; }
+        }
+        // Static renderers not merged (too big to copy) stand too.
         for (int i = 0; i < rs.Count; i++)
         {
             var mr = rs[i];
-            foreach (var mat in mr.Materials)
-                if (mat != null && mat.RankFrame != frame) { mat.RankFrame = frame; mat.Rank = ++ranks; }
-            if (mr.Batched || mr.Mesh is not { } mesh) continue;
-            ref var p = ref placed[placedCount++];
-            p.Mesh = mesh;
-            p.Materials = mr.Materials;
-            p.Layer = mr.GameObject.Layer;
-            p.Cast = mr.CastShadows;
-            p.Receive = mr.ReceiveShadows;
-            p.Cache = mr.RenderCache ??= new RendererCache();
-            p.Cache.Place(mr.Transform.LocalToWorld);
-            p.Bounds = mesh.Bounds.Transformed(p.Cache.World);
+            if (mr.Batched || mr.Mesh == null || !mr.GameObject.IsStatic || mr.Mesh.Dynamic) continue;
+            Place(mr);
         }
+        standingPlaced = placedCount;
+        LayOutStanding();
+        PlaceMoving(rs);
+    }
+
+    void Place(MeshRenderer mr)
+    {
+        var mesh = mr.Mesh!;
+        ref var p = ref placed[placedCount++];
+        var cache = p.Cache = mr.RenderCache ??= new RendererCache();
+        cache.Place(mr.Transform.LocalToWorld);
+        p.Mesh = mesh;
+        p.Materials = mr.Materials;
+        p.Layer = mr.GameObject.Layer;
+        p.Cast = mr.CastShadows;
+        p.Receive = mr.ReceiveShadows;
+        p.Bounds = mesh.Bounds.Transformed(cache.World);
+    }
+
+    /// <summary>Renderers that may move or whose mesh changes: placed every frame, after what stands.</summary>
+    void PlaceMoving(Registry<MeshRenderer> rs)
+    {
+        for (int i = 0; i < rs.Count; i++)
+        {
+            var mr = rs[i];
+            if (mr.Batched || mr.Mesh == null || (mr.GameObject.IsStatic && !mr.Mesh.Dynamic)) continue;
+            Place(mr);
+        }
+    }
+
+    /// <summary>The standing table: every piece of every placed entry so far, with its world box.</summary>
+    void LayOutStanding()
+    {
+        Array.Clear(standing, 0, standingCount);
+        standingCount = 0;
+        for (int i = 0; i < placedCount; i++)
+        {
+            ref var p = ref placed[i];
+            var mats = p.Materials;
+            for (int s = 0; s < p.Mesh.SubMeshCount; s++)
+            {
+                var mat = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
+                if (mat == null) continue;
+                var shadow = s < mats.Length && !mat.IsTransparent ? mats[s] : null;
+                if (mat.IsTransparent)
+                {
+                    Stand(p, i, s, mat, null, null, -1, p.Bounds);
+                    continue;
+                }
+                var pieces = p.Cache.Pieces(meshes, p.Mesh, s);
+                var boxes = p.Cache.Boxes(s, pieces);
+                for (int k = 0; k < pieces.Length; k++) Stand(p, i, s, mat, shadow, pieces, k, boxes[k]);
+            }
+        }
+    }
+
+    void Stand(in Placed p, int placedIndex, int subMesh, Material mat, Material? shadow, GpuPiece[]? pieces, int piece, in Bounds box)
+    {
+        if (standingCount == standing.Length) Array.Resize(ref standing, standing.Length * 2);
+        standing[standingCount++] = new Standing
+        {
+            Box = box, Material = mat, Shadow = shadow, Pieces = pieces!, Piece = piece, Placed = placedIndex, SubMesh = subMesh,
+            Layer = p.Layer, Receive = p.Receive, Cast = p.Cast,
+        };
     }
 
     /// <summary>The scene's merged static cells (tests look at them).</summary>
@@ -170,7 +262,21 @@ internal sealed unsafe partial class SceneRenderer
     {
         transparent.Clear();
         state.ReleaseVertexArray();
-        for (int i = 0; i < placedCount; i++)
+        for (int n = 0; n < standingCount; n++)
+        {
+            ref var e = ref standing[n];
+            if ((mask & (1 << e.Layer)) == 0) continue;
+            if (e.Piece < 0)
+            {
+                transparent.Add((Vec3.DistanceSquared(eye, placed[e.Placed].Bounds.Center), e.Placed, e.SubMesh));
+                continue;
+            }
+            if (!view.Visible(e.Box) || TooFarOrSmall(e.Box)) { Stats.Culled++; continue; }
+            var mat = e.Material;
+            ulong group = (ulong)(uint)mat.Rank << 2 | (mat.Cull == CullMode.Off ? 2UL : 0) | (e.Receive ? 1UL : 0);
+            Add(mat, e.Pieces, e.Piece, e.Placed, e.Receive, group);
+        }
+        for (int i = standingPlaced; i < placedCount; i++)
         {
             ref var p = ref placed[i];
             if ((mask & (1 << p.Layer)) == 0) continue;
@@ -187,7 +293,7 @@ internal sealed unsafe partial class SceneRenderer
                     transparent.Add((Vec3.DistanceSquared(eye, p.Bounds.Center), i, s));
                     continue;
                 }
-                var pieces = meshes.Pieces(mesh, s);
+                var pieces = p.Cache.Pieces(meshes, mesh, s);
                 if (!seen) { Stats.Culled += pieces.Length; continue; }
                 var boxes = p.Cache.Boxes(s, pieces);
                 ulong group = (ulong)(uint)mat.Rank << 2 | (mat.Cull == CullMode.Off ? 2UL : 0) | (p.Receive ? 1UL : 0);
@@ -246,7 +352,7 @@ internal sealed unsafe partial class SceneRenderer
             ref var p = ref placed[i];
             var mat = p.Materials[Math.Min(s, p.Materials.Length - 1)];
             state.ReleaseVertexArray();
-            var pieces = meshes.Pieces(p.Mesh, s);
+            var pieces = p.Cache.Pieces(meshes, p.Mesh, s);
             if (pieces.Length == 0) continue;
             SetBlend(mat.Shader == ShaderKind.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
             state.Use(lit);

@@ -30,7 +30,13 @@ internal sealed unsafe partial class SceneRenderer
         state.Begin(view, proj);
 
         state.ReleaseVertexArray();
-        for (int i = 0; i < placedCount; i++)
+        for (int n = 0; n < standingCount; n++)
+        {
+            ref var e = ref standing[n];
+            if (e.Shadow is not { } mat || !e.Cast || !box.Visible(e.Box)) continue;
+            Add(mat, e.Pieces, e.Piece, e.Placed, false, mat.AlphaCutoff > 0f ? (uint)mat.Rank : 0);
+        }
+        for (int i = standingPlaced; i < placedCount; i++)
         {
             ref var p = ref placed[i];
             if (!p.Cast || !box.Visible(p.Bounds)) continue;
@@ -40,7 +46,7 @@ internal sealed unsafe partial class SceneRenderer
             {
                 var mat = s < mats.Length ? mats[s] : null;
                 if (mat == null || mat.IsTransparent) continue;
-                var pieces = meshes.Pieces(mesh, s);
+                var pieces = p.Cache.Pieces(meshes, mesh, s);
                 var boxes = p.Cache.Boxes(s, pieces);
                 ulong group = mat.AlphaCutoff > 0f ? (uint)mat.Rank : 0;
                 for (int k = 0; k < pieces.Length; k++)
