@@ -11,6 +11,8 @@ namespace Plataforma;
 internal sealed class RendererCache
 {
     public Matrix4x4 World, Gpu, Normal;
+    /// <summary>Draws placed by the same matrix share this serial (every merged cell stands in world space); −1 for its own.</summary>
+    public int SharedSerial = -1;
     bool placed;
     Mesh? uploadedMesh;
     int uploadedVersion;

@@ -319,7 +319,7 @@ internal sealed unsafe partial class SceneRenderer
             }
             ref var piece = ref it.Pieces[it.Piece];
             var cache = placed[it.Placed].Cache;
-            state.Draw(piece.Mesh, cache.Gpu, cache.Normal, it.Placed);
+            state.Draw(piece.Mesh, cache.Gpu, cache.Normal, cache.SharedSerial >= 0 ? cache.SharedSerial : it.Placed);
             Stats.DrawCalls++;
             Stats.Triangles += piece.Mesh.TriangleCount;
         }
@@ -429,7 +429,8 @@ internal sealed unsafe partial class SceneRenderer
     void ForgetDestroyedSystems()
     {
         gone.Clear();
-        foreach (var ps in particleBuffers.Keys) if (ps.GameObject.IsDestroyed) gone.Add(ps);
+        // The pairs, not the keys: the key collection is an object made on first use.
+        foreach (var (ps, _) in particleBuffers) if (ps.GameObject.IsDestroyed) gone.Add(ps);
         foreach (var ps in gone)
         {
             meshes.Forget(particleBuffers[ps].Mesh);

@@ -79,7 +79,7 @@ internal sealed unsafe partial class SceneRenderer
                 BindPlainDepth();
             }
             var cache = placed[it.Placed].Cache;
-            state.Draw(it.Pieces[it.Piece].Mesh, cache.Gpu, cache.Normal, it.Placed);
+            state.Draw(it.Pieces[it.Piece].Mesh, cache.Gpu, cache.Normal, cache.SharedSerial >= 0 ? cache.SharedSerial : it.Placed);
             Stats.ShadowDrawCalls++;
         }
         ClearItems();

@@ -6,12 +6,13 @@ namespace Plataforma;
 internal sealed unsafe partial class SceneRenderer
 {
     readonly Dictionary<TerrainData, TerrainChunks> chunks = new(ReferenceEqualityComparer.Instance);
-    readonly List<GpuPiece[]> chunkPieces = new(256);
+    readonly List<GpuPiece> chunkPieces = new(256);
 
     TerrainChunks ChunksOf(TerrainData d)
     {
         if (!chunks.TryGetValue(d, out var c) || c.Version != d.Version)
         {
+            c?.Release();
             c = new TerrainChunks(d);
             chunks[d] = c;
         }
@@ -40,7 +41,7 @@ internal sealed unsafe partial class SceneRenderer
             int level = tc.LevelFor(c, Distance(wb, eye), pixelsPerMetre, tr.HeightmapPixelError);
             // The shadow map is coarser than the screen: one level coarser is plenty.
             if (shadow) level = Math.Min(level + 1, TerrainChunks.Levels - 1);
-            chunkPieces.Add(meshes.Pieces(tc.MeshFor(c, level), 0));
+            chunkPieces.Add(tc.PieceFor(c, level));
         }
         if (chunkPieces.Count == 0) return;
         if (shadow)
@@ -71,13 +72,12 @@ internal sealed unsafe partial class SceneRenderer
             terrain.Send(terrain.Smooth, sm);
             terrain.Send(terrain.BasemapDistance, tr.BasemapDistance);
         }
-        foreach (var pieces in chunkPieces)
-            foreach (var piece in pieces)
-            {
-                state.Draw(piece.Mesh, gpuModel, normal, serial);
-                if (shadow) Stats.ShadowDrawCalls++;
-                else { Stats.DrawCalls++; Stats.Triangles += piece.Mesh.TriangleCount; }
-            }
+        foreach (var piece in chunkPieces)
+        {
+            state.Draw(piece.Mesh, gpuModel, normal, serial);
+            if (shadow) Stats.ShadowDrawCalls++;
+            else { Stats.DrawCalls++; Stats.Triangles += piece.Mesh.TriangleCount; }
+        }
         chunkPieces.Clear();
     }
 

@@ -482,6 +482,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ReleaseProbeTarget();
         if (blackCube.Id != 0) RL.Rlgl.UnloadTexture(blackCube.Id);
         meshes.Dispose();
+        foreach (var c in chunks.Values) c.Release();
         textures.Dispose();
         foreach (var p in environmentPrograms) p.Dispose();
         depth.Dispose();

@@ -28,7 +28,7 @@ internal sealed class StaticBatches
 
         static RendererCache NewCache()
         {
-            var c = new RendererCache();
+            var c = new RendererCache { SharedSerial = int.MaxValue - 1 };
             c.Place(Matrix4x4.Identity);
             return c;
         }
@@ -143,9 +143,7 @@ internal sealed class StaticBatches
                 again = true;
             }
         }
-        var built = new Batch[groups.Count];
-        var entries = groups.ToArray();
-        Parallel.For(0, entries.Length, g => built[g] = Merge(entries[g].Key, entries[g].Value));
+        var built = MergeAll(groups);
         foreach (var batch in built)
         {
             batches.Add(batch);
@@ -158,7 +156,16 @@ internal sealed class StaticBatches
         Merges += built.Length;
     }
 
-    static (int, int) CellOf(MeshRenderer mr)
+    // Apart from Update, whose every call would otherwise allocate the lambda's closure.
+    static Batch[] MergeAll(Dictionary<Key, List<(MeshRenderer mr, int subMesh)>> groups)
+    {
+        var built = new Batch[groups.Count];
+        var entries = groups.ToArray();
+        Parallel.For(0, entries.Length, g => built[g] = Merge(entries[g].Key, entries[g].Value));
+        return built;
+    }
+
+        static (int, int) CellOf(MeshRenderer mr)
     {
         var c = mr.WorldBounds.Center;
         return ((int)MathF.Floor(c.X / CellSide), (int)MathF.Floor(c.Z / CellSide));
