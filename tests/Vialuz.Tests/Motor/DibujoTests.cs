@@ -573,4 +573,86 @@ public class DibujoTests
         int fino = Triangulos(1f), medio = Triangulos(5f), grueso = Triangulos(20f);
         Assert.True(fino > medio && medio > grueso, $"triangles at pixel error 1, 5, 20: {fino}, {medio}, {grueso}");
     }
+
+    // ---- static pieces merged per cell ---------------------------------------------------
+
+    /// <summary>Destroys one object at a given frame.</summary>
+    sealed class Derribo : Component
+    {
+        public GameObject? blanco;
+        public int cuadro;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount == cuadro) blanco?.Destroy();
+        }
+    }
+
+    /// <summary>
+    /// Two red and two green static cubes 2 m across at z = 5, seen from 25 m: red at x = 4 and
+    /// 8, green at 14 and 18 (about columns 233, 282, 357 and 407 of the 640 × 360 frame, row
+    /// 180). With <paramref name="haciaAtras"/> the camera looks the other way.
+    /// </summary>
+    static Derribo Cubos(Scene s, bool haciaAtras = false, int derribarEn = 0)
+    {
+        var camara = s.CreateObject("camara");
+        camara.AddComponent<Camera>().FarClip = 100f;
+        camara.Transform.Position = new Vec3(11, 1, -20);
+        if (haciaAtras) camara.Transform.Rotation = Mathx.Euler(0f, 180f, 0f);
+        var rojo = new Material("rojo", ShaderKind.Unlit) { Color = new Rgba(1f, 0f, 0f, 1f) };
+        var verde = new Material("verde", ShaderKind.Unlit) { Color = new Rgba(0f, 1f, 0f, 1f) };
+        var derribo = s.CreateObject("derribo").AddComponent<Derribo>();
+        derribo.cuadro = derribarEn;
+        foreach (var (x, mat) in new[] { (4f, rojo), (8f, rojo), (14f, verde), (18f, verde) })
+        {
+            var o = s.CreateObject("cubo" + x);
+            o.IsStatic = true;
+            o.Transform.Position = new Vec3(x, 1, 5);
+            o.Transform.LocalScale = new Vec3(2, 2, 2);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Primitives.CubeMesh;
+            r.Materials = [mat];
+            if (x == 4f) derribo.blanco = o;
+        }
+        return derribo;
+    }
+
+    static bool Rojo(Raylib_cs.Color c) => c.R > 200 && c.G < 40 && c.B < 40;
+    static bool Verde(Raylib_cs.Color c) => c.G > 200 && c.R < 40 && c.B < 40;
+
+    /// <summary>Four static cubes of two materials in one cell draw as one merged piece per material, each in its own colour and place.</summary>
+    [SkippableFact]
+    public void LasPiezasEstaticasDeUnaCeldaSeFundenPorMaterialYConservanElSuyo()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (stats, cuadros) = Correr(s => Cubos(s), 3, 3);
+        // The sky and one call per material.
+        Assert.Equal(3, stats[^1].DrawCalls);
+        var c = cuadros[3];
+        Assert.True(Rojo(c[233, 180]) && Rojo(c[282, 180]), $"red cubes: {c[233, 180]} {c[282, 180]}");
+        Assert.True(Verde(c[357, 180]) && Verde(c[407, 180]), $"green cubes: {c[357, 180]} {c[407, 180]}");
+        Assert.False(Rojo(c[320, 180]) || Verde(c[320, 180]), $"between them the sky: {c[320, 180]}");
+    }
+
+    /// <summary>A merged piece keeps its members' world box: behind the camera it is culled, not drawn.</summary>
+    [SkippableFact]
+    public void UnaPiezaFundidaFueraDeLaVistaSeDescarta()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (stats, _) = Correr(s => Cubos(s, haciaAtras: true), 3);
+        Assert.Equal(1, stats[^1].DrawCalls);
+        Assert.Equal(2, stats[^1].Culled);
+    }
+
+    /// <summary>A destroyed member leaves its cell's merged piece: its cube is gone the next frame, its neighbour of the same material stays.</summary>
+    [SkippableFact]
+    public void UnObjetoDestruidoDesapareceDeSuPiezaFundida()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (stats, cuadros) = Correr(s => Cubos(s, derribarEn: 3), 5, 2, 5);
+        Assert.True(Rojo(cuadros[2][233, 180]), "frame 2: the first red cube stands");
+        Assert.False(Rojo(cuadros[5][233, 180]), $"frame 5: the destroyed cube is gone, found {cuadros[5][233, 180]}");
+        Assert.True(Rojo(cuadros[5][282, 180]) && Verde(cuadros[5][357, 180]), "the others stay");
+        Assert.Equal(3, stats[^1].DrawCalls);
+    }
 }
