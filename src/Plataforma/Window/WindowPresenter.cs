@@ -27,6 +27,8 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
         ClearBackground(Color.Black);
         var camera = Camera.Main(engine.Scene);
         if (camera != null) scene.Draw(engine.Scene, camera, engine.Screen.Width, engine.Screen.Height);
+        // While there is nothing to draw (the loading screen), the GL thread compiles the programs' variants.
+        else scene.Warm();
         var stats = camera != null ? scene.Stats : default;
         DrawGui(engine.Gui);
         Rlgl.DrawRenderBatchActive();
