@@ -7,7 +7,7 @@ public static class Program
     /// <summary>
     /// "informe MAPA" prints what a built world holds; "etapas MAPA N" gives each build stage's median over N
     /// builds, warm and cold; "arranque MAPA N" times the game's start from its process's start; "asignacion
-    /// MAPA N" counts what driving allocates per frame; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; "pasos N", "traspaso MAPA" and "primeros MAPA" give the physics figures (see PasosFisica); anything else runs the BenchmarkDotNet suites.
+    /// MAPA N" counts what driving allocates per frame; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window beside a bare loop issuing the same draws; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; "pasos N", "traspaso MAPA" and "primeros MAPA" give the physics figures (see PasosFisica); anything else runs the BenchmarkDotNet suites.
     /// </summary>
     public static int Main(string[] args)
     {

@@ -228,8 +228,12 @@ internal sealed unsafe class GpuMeshes : IDisposable
         return count > 0 ? Bounds.FromMinMax(min, max) : default;
     }
 
-    static void Release(Entry e)
+    /// <summary>Pieces freed so far: whoever keeps pieces knows by this that some may be gone.</summary>
+    public int Releases { get; private set; }
+
+    void Release(Entry e)
     {
+        if (e.SubMeshes.Length > 0) Releases++;
         foreach (var pieces in e.SubMeshes)
             foreach (var p in pieces) UnloadMesh(p.Mesh);
         e.SubMeshes = [];
@@ -243,7 +247,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in entries.Values) Release(e);
+        foreach (var (_, e) in entries) Release(e);
         entries.Clear();
     }
 }

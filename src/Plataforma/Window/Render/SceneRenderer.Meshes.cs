@@ -34,7 +34,7 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     Standing[] standing = new Standing[1024];
-    int standingCount, standingPlaced, standingAt = -1;
+    int standingCount, standingPlaced, standingAt = -1, releasesSeen;
 
     StaticBatches batches = new();
     SceneRegistries? batchesOf;
@@ -85,6 +85,12 @@ internal sealed unsafe partial class SceneRenderer
         foreach (var m in batches.Retired) meshes.Forget(m);
         batches.Retired.Clear();
         if (placed.Length < rs.Count + batches.Count) placed = new Placed[Math.Max(rs.Count + batches.Count, placed.Length * 2)];
+        // Pieces freed on the GPU (a mesh uploaded anew) may be in the table: lay it out again.
+        if (meshes.Releases != releasesSeen)
+        {
+            releasesSeen = meshes.Releases;
+            standingAt = -1;
+        }
         if (rs.Version == standingAt)
         {
             // Nothing joined, left or changed: what stands is placed, only what moves is placed again.
