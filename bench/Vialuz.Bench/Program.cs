@@ -7,11 +7,12 @@ public static class Program
     /// <summary>
     /// "informe MAPA" prints what a built world holds; "etapas MAPA N" gives each build stage's median over N
     /// builds, warm and cold; "arranque MAPA N" times the game's start from its process's start; "asignacion
-    /// MAPA N" counts what driving allocates per frame; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window beside a bare loop issuing the same draws; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; "pasos N", "traspaso MAPA" and "primeros MAPA" give the physics figures (see PasosFisica); anything else runs the BenchmarkDotNet suites.
+    /// MAPA N" counts what driving allocates per frame; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window beside a bare loop issuing the same draws; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; "pasos N", "traspaso MAPA" and "primeros MAPA" give the physics figures (see PasosFisica); "efectos N" what smoke, flames and marks of six sliding cars cost a frame; "sonido coste [S]" and "sonido wav ARCHIVO" measure and record the engine sound (see SonidoBench); "trafico MAPA" what the traffic costs a step (see TraficoBench); anything else runs the BenchmarkDotNet suites.
     /// </summary>
     public static int Main(string[] args)
     {
         AppIdentity.Current = Programa.Identidad;
+        if (args.Length > 0 && args[0] == "sonido") { Console.Write(args.Length > 1 && args[1] == "wav" ? SonidoBench.Wav(args.Length > 2 ? args[2] : "motor.wav") : SonidoBench.Coste(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60)); return 0; }
         if (args.Length > 0 && args[0] == "informe")
         {
             string mapa = args.Length > 1 ? args[1] : "montana";
@@ -100,6 +101,7 @@ public static class Program
             return 0;
         }
         var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (args.Length > 0 && args[0] == "efectos") { Console.WriteLine(EfectosBench.Medir(args.Length > 1 ? int.Parse(args[1], inv) : 600)); return 0; }
         if (args.Length > 0 && args[0] == "pasos")
         {
             // pasos [N] [RONDAS] [PASOS]: the physics step with N cars against a bare library world.
@@ -117,6 +119,12 @@ public static class Program
         {
             // primeros [MAPA] [PASOS]: the first steps after the hand-over against a minute later.
             PasosFisica.Arranque(args.Length > 1 ? args[1] : "bogota", args.Length > 2 ? int.Parse(args[2], inv) : 400);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "trafico")
+        {
+            // trafico [MAPA] [PASOS] [RONDAS]: the step with 16 traffic vehicles against none, a race-sized field, and the 0.5 s check.
+            Console.Write(TraficoBench.Informe(args.Length > 1 ? args[1] : "montana", args.Length > 2 ? int.Parse(args[2], inv) : 1000, args.Length > 3 ? int.Parse(args[3], inv) : 5));
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

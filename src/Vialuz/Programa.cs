@@ -8,8 +8,11 @@ namespace Vialuz;
 /// --conducir "0:a,3:dm,4:p" (the player's pedals over game time; see <see cref="Arnes.LeerGuion"/>),
 /// --guion "N:clic X Y;N:+Up;N:toca C;N:-Up" (scripted input, see <see cref="Arnes.LeerEntradas"/>),
 /// --paso S (every frame advances S seconds, so scripted frames mean the same game time),
-/// --tamano 800x600 (the window's size), --medir-arranque with --medir-asignacion N (start-up
-/// timings on standard output, see <see cref="MedidaArranque"/>).
+/// --salida x,z (the player starts on the road nearest that point), --junto 6,1.2,0 (a camera going
+/// along with the car at that offset), --tamano 800x600 (the window's size), --medir-arranque with
+/// --medir-asignacion N (start-up timings on standard output, see <see cref="MedidaArranque"/>),
+/// --servidor-actualizacion URL (the update server for this run instead of the built-in one; plain
+/// HTTP only to loopback).
 /// </summary>
 public static class Programa
 {
@@ -27,7 +30,7 @@ public static class Programa
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--sin-hud] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO] [--medir-arranque [--medir-asignacion N]]");
+            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--salida x,z] [--junto derecha,arriba,adelante] [--sin-hud] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO] [--medir-arranque [--medir-asignacion N]] [--servidor-actualizacion URL]");
             return 64;
         }
         MedidaArranque.Marcar("main", entrada);
@@ -67,6 +70,8 @@ public static class Programa
                 case "--mapa": Arnes.Mapa = Valor(); break;
                 case "--vista": Arnes.Vista = Vista(Valor()); break;
                 case "--sin-hud": Arnes.SinHud = true; break;
+                case "--salida": Arnes.Salida = Punto(Valor()); break;
+                case "--junto": Arnes.Junto = Desfase(Valor()); break;
                 case "--guion": Arnes.LeerEntradas(Valor()); break;
                 case "--paso":
                     if (!float.TryParse(Valor(), NumberStyles.Float, CultureInfo.InvariantCulture, out paso) || !(paso > 0f && paso <= 0.25f))
@@ -76,6 +81,12 @@ public static class Programa
                 case "--tamano": (ancho, alto) = Tamano(Valor()); break;
                 case "--medir-arranque": MedidaArranque.Activa = true; break;
                 case "--medir-asignacion": MedidaArranque.CuadrosAsignacion = Entero(Valor()); break;
+                case "--servidor-actualizacion":
+                    string servidor = Valor();
+                    Servidor.Base = Servidor.LeerBase(servidor)
+                        ?? throw new ArgumentException($"--servidor-actualizacion necesita https://servidor[:puerto] o http://127.0.0.1:puerto: {servidor}");
+                    Servidor.LoopbackPermitido = Servidor.Base.StartsWith("http://", StringComparison.Ordinal);
+                    break;
                 default: throw new ArgumentException($"Opción desconocida: {args[i]}");
             }
         }
@@ -116,6 +127,31 @@ public static class Programa
             if (!float.TryParse(partes[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n[i]) || !float.IsFinite(n[i]))
                 throw new ArgumentException($"Número no válido en --vista: {partes[i]}");
         return (new Vec3(n[0], n[1], n[2]), n[3], n[4]);
+    }
+
+    /// <summary>"x,z": a map point in metres.</summary>
+    static Vec2 Punto(string s)
+    {
+        var n = Numeros(s, 2, "--salida necesita x,z");
+        return new Vec2(n[0], n[1]);
+    }
+
+    /// <summary>"derecha,arriba,adelante": metres from the car.</summary>
+    static Vec3 Desfase(string s)
+    {
+        var n = Numeros(s, 3, "--junto necesita derecha,arriba,adelante");
+        return new Vec3(n[0], n[1], n[2]);
+    }
+
+    static float[] Numeros(string s, int cuantos, string uso)
+    {
+        var partes = s.Split(',', StringSplitOptions.TrimEntries);
+        if (partes.Length != cuantos) throw new ArgumentException($"{uso}: {s}");
+        var n = new float[cuantos];
+        for (int i = 0; i < cuantos; i++)
+            if (!float.TryParse(partes[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n[i]) || !float.IsFinite(n[i]))
+                throw new ArgumentException($"Número no válido en {uso.Split(' ')[0]}: {partes[i]}");
+        return n;
     }
 
     /// <summary>"ANCHOxALTO" in pixels, each at least 200.</summary>

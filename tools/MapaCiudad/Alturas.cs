@@ -1,53 +1,87 @@
 namespace MapaCiudad;
 
 /// <summary>
-/// The height grid: the elevation grid where it has values, a gently rising floor where it has
-/// none, joined without steps and smoothed; stored relative to the lowest sample.
+/// The height grid: the elevation grid where it has values, the valley floor where it has none
+/// (flat savanna, an apron towards the hills, a steep approach to them), joined without steps and
+/// smoothed; stored relative to the lowest sample.
 /// </summary>
 public static class Alturas
 {
+    /// <summary>Height of the apron above the savanna at the foot of the hills, metres.</summary>
+    public const double Falda = 42;
+    /// <summary>The apron keeps its full height up to this distance from the nearest hill cell and fades to the savanna at <see cref="FinFalda"/> (smoothstep), metres.</summary>
+    public const double InicioFalda = 550, FinFalda = 1500;
+    /// <summary>The rest of the way up to the hill cell's own height is an exponential approach of this length, metres.</summary>
+    public const double SubidaCerro = 80;
+    /// <summary>The steepest grade of the filled ground down from any neighbouring cell.</summary>
+    public const double PendienteRelleno = 0.6;
+
     /// <summary>
-    /// Fills the grid's empty cells with a smooth surface: cells lying west of
-    /// <paramref name="oeste"/> (longitude) hold the savanna height, cells with values hold
-    /// theirs, and every other empty cell relaxes to the mean of its neighbours (a harmonic fill),
-    /// which rises evenly from the savanna to the foot of the hills with no step at either side.
+    /// Fills the grid's empty cells with the valley floor: the savanna height
+    /// <paramref name="sabana"/>, plus an apron of <see cref="Falda"/> metres that fades out
+    /// between <see cref="InicioFalda"/> and <see cref="FinFalda"/> from the nearest cell with a
+    /// value, plus an exponential approach (length <see cref="SubidaCerro"/>) from the apron up
+    /// to that cell's height. Distances run between cell centres in metres, so at a hill cell the
+    /// floor is that cell's height and the join has no step; far from the hills it is the flat
+    /// savanna. Then no filled cell may lie more than <see cref="PendienteRelleno"/> below a
+    /// neighbour, which lifts gaps between hills. A grid with no values at all is the savanna.
     /// </summary>
-    public static double[] Rellenar(Malla m, double oeste, double sabana)
+    public static double[] Rellenar(Malla m, double sabana)
     {
         int w = m.columnas, h = m.filas;
         var v = new double[w * h];
-        var fijo = new bool[w * h];
-        bool hayDatos = false;
+        // Cell centres in metres (a local equirectangular frame is plenty over a few kilometres).
+        double porLat = 111195.0, porLon = porLat * Math.Cos((m.sur + h * m.celda / 2) * Math.PI / 180);
+        var cerros = new List<(double x, double z, double alto)>();
         for (int f = 0; f < h; f++)
-        for (int c = 0; c < w; c++)
+            for (int c = 0; c < w; c++)
+                if (m.Tiene(f, c)) cerros.Add((c * m.celda * porLon, -f * m.celda * porLat, m[f, c]));
+        Parallel.For(0, h, f =>
         {
-            int k = f * w + c;
-            double lon = m.oeste + (c + 0.5) * m.celda;
-            if (m.Tiene(f, c)) { v[k] = m[f, c]; fijo[k] = true; hayDatos = true; }
-            else if (lon <= oeste) { v[k] = sabana; fijo[k] = true; }
-            else v[k] = sabana;
-        }
-        if (!hayDatos) return v;
-        for (int vuelta = 0; vuelta < 20000; vuelta++)
-        {
-            double cambio = 0;
-            for (int f = 0; f < h; f++)
             for (int c = 0; c < w; c++)
             {
                 int k = f * w + c;
-                if (fijo[k]) continue;
-                double s = 0; int n = 0;
-                if (c > 0) { s += v[k - 1]; n++; }
-                if (c < w - 1) { s += v[k + 1]; n++; }
-                if (f > 0) { s += v[k - w]; n++; }
-                if (f < h - 1) { s += v[k + w]; n++; }
-                double nuevo = s / n;
-                cambio = Math.Max(cambio, Math.Abs(nuevo - v[k]));
-                v[k] = nuevo;
+                if (m.Tiene(f, c)) { v[k] = m[f, c]; continue; }
+                double x = c * m.celda * porLon, z = -f * m.celda * porLat;
+                double d2 = double.MaxValue, alto = sabana;
+                foreach (var q in cerros)
+                {
+                    double e = (q.x - x) * (q.x - x) + (q.z - z) * (q.z - z);
+                    if (e < d2) { d2 = e; alto = q.alto; }
+                }
+                v[k] = cerros.Count == 0 ? sabana : Suelo(Math.Sqrt(d2), alto, sabana);
             }
-            if (cambio < 1e-4) break;
+        });
+        // No filled cell lies more than a hillside's grade below a neighbour: a gap the source left
+        // between hills (a village on the slope) stays up with them instead of dropping into a pit.
+        double[] paso = [m.celda * porLon, m.celda * porLat, Math.Sqrt(m.celda * porLon * m.celda * porLon + m.celda * porLat * m.celda * porLat)];
+        for (bool cambio = true; cambio;)
+        {
+            cambio = false;
+            for (int f = 0; f < h; f++)
+                for (int c = 0; c < w; c++)
+                {
+                    if (m.Tiene(f, c)) continue;
+                    int k = f * w + c;
+                    for (int df = -1; df <= 1; df++)
+                        for (int dc = -1; dc <= 1; dc++)
+                        {
+                            int ff = f + df, cc = c + dc;
+                            if ((df == 0 && dc == 0) || ff < 0 || ff >= h || cc < 0 || cc >= w) continue;
+                            double minimo = v[ff * w + cc] - PendienteRelleno * paso[df == 0 ? 0 : dc == 0 ? 1 : 2];
+                            if (minimo > v[k] + 1e-9) { v[k] = minimo; cambio = true; }
+                        }
+                }
         }
         return v;
+    }
+
+    /// <summary>The valley floor at <paramref name="distancia"/> metres from a hill cell <paramref name="cerro"/> metres high.</summary>
+    public static double Suelo(double distancia, double cerro, double sabana)
+    {
+        double t = Math.Clamp((distancia - InicioFalda) / (FinFalda - InicioFalda), 0, 1);
+        double falda = Falda * (1 - t * t * (3 - 2 * t));
+        return sabana + falda + (cerro - sabana - Falda) * Math.Exp(-distancia / SubidaCerro);
     }
 
     /// <summary>Catmull-Rom bicubic value of a full grid at fractional (row, column) of cell centres, clamped at the borders.</summary>
@@ -118,10 +152,13 @@ public static class Alturas
         return o;
     }
 
-    /// <summary>Heights as fractions of the range above the lowest sample: (values, lowest, range).</summary>
-    public static (ushort[] valores, double minimo, double rango) Cuantizar(double[] a)
+    /// <summary>
+    /// Heights as fractions of the range above a zero <paramref name="base0"/> metres below the
+    /// lowest sample: (values, the height of zero, range).
+    /// </summary>
+    public static (ushort[] valores, double minimo, double rango) Cuantizar(double[] a, double base0 = 0)
     {
-        double lo = a.Min(), hi = a.Max(), rango = hi - lo;
+        double lo = a.Min() - base0, hi = a.Max(), rango = hi - lo;
         var v = new ushort[a.Length];
         for (int k = 0; k < a.Length; k++)
             v[k] = rango <= 0 ? (ushort)0 : (ushort)Math.Round((a[k] - lo) / rango * 65535.0, MidpointRounding.ToEven);

@@ -70,12 +70,11 @@ public sealed class Compilador
         if (o.relieve != null)
         {
             var malla = Entradas.Asc(o.relieve);
-            double oeste = proyeccion.Geo(-tam / 2, 0).lon;
-            var lleno = Alturas.Rellenar(malla, oeste, o.sabana);
+            var lleno = Alturas.Rellenar(malla, o.sabana);
             alturas = Alturas.Muestrear(malla, lleno, proyeccion, tam, o.res);
         }
         else alturas = new double[o.res * o.res];
-        var (valores, minimo, rango) = Alturas.Cuantizar(alturas);
+        var (valores, minimo, rango) = Alturas.Cuantizar(alturas, o.base0);
         mapa.alturas = valores;
         mapa.maxAltura = (float)rango;
         log.WriteLine($"  alturas: {t.Elapsed.TotalSeconds:F1} s");
@@ -91,10 +90,12 @@ public sealed class Compilador
         using (var f = File.Create(o.salida)) mapa.Escribir(f);
 
         log.WriteLine($"Mapa escrito en {o.salida} ({new FileInfo(o.salida).Length / 1024.0 / 1024.0:F2} MB) en {reloj.Elapsed.TotalSeconds:F1} s");
-        log.WriteLine($"  origen {proyeccion.Latitud:F5}, {proyeccion.Longitud:F5}; lado {tam:F0} m; alturas {o.res} × {o.res}, de {minimo:F0} m a {minimo + rango:F0} m (rango {rango:F1} m)");
+        log.WriteLine($"  origen {proyeccion.Latitud:F5}, {proyeccion.Longitud:F5}; lado {tam:F0} m; alturas {o.res} × {o.res}, de {minimo + o.base0:F0} m a {minimo + rango:F0} m (rango {rango:F1} m, el cero {o.base0:F0} m bajo la muestra más baja)");
         log.WriteLine($"  calles: {mapa.vias.Count} ({string.Join(", ", Enumerable.Range(0, 6).Select(k => $"clase {k}: {mapa.vias.Count(v => v.tipo == k)}"))})");
         log.WriteLine($"  edificios: {mapa.edificios.Count}; áreas verdes: {mapa.verdes.Count}; esquinas con nombre: {mapa.puntos.Count}");
         log.WriteLine($"  ruta: {ruta.puntos.Count} esquinas, {ruta.largo / 1000:F2} km por {string.Join(", ", CallesDeRuta())}");
+        var angostas = ruta.tramos.Where(t => red.calles[t.calle].ancho < Ruta.AnchoMinimo).Sum(t => t.largo);
+        log.WriteLine($"    la calle más angosta: {ruta.tramos.Min(t => red.calles[t.calle].ancho):F1} m; {angostas:F0} m por calles de menos de {Ruta.AnchoMinimo:F0} m");
         log.WriteLine($"    por fuente: {string.Join(", ", PorFuente().Select(f => $"{f.origen} {f.largo:F0} m"))}");
         for (int k = 0; k < o.ruta.Count; k++)
         {

@@ -110,7 +110,9 @@ public sealed class Edificios
                     alto = (float)(cerca.pisos * alturaPiso);
                 }
                 else alto = (float)(PisosAlAzar(lote.Area, azar) * alturaPiso);
-                salida.Add(new Edificio(alto, (byte)azar.Next(4), Geometria.AnilloAntihorario(lote)));
+                byte clase = (byte)azar.Next(4);
+                var anillo = Geometria.SinColineales(Geometria.AnilloAntihorario(lote));
+                if (anillo.Count >= 3) salida.Add(new Edificio(alto, clase, anillo));
             }
         }
         return salida;

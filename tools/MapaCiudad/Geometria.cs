@@ -53,4 +53,35 @@ public static class Geometria
         if (!NetTopologySuite.Algorithm.Orientation.IsCCW(p.ExteriorRing.CoordinateSequence)) l.Reverse();
         return l;
     }
+
+    /// <summary>
+    /// The ring without repeated points and without corners that lie on the line through their
+    /// neighbours (within <paramref name="tolerancia"/> metres): such corners are no ears, and a
+    /// roof triangulated by ear clipping would stay open. Fewer than 3 points left means no area.
+    /// </summary>
+    public static List<(double x, double z)> SinColineales(List<(double x, double z)> anillo, double tolerancia = 0.01)
+    {
+        var l = new List<(double x, double z)>(anillo);
+        bool cambio = true;
+        while (cambio && l.Count >= 3)
+        {
+            cambio = false;
+            for (int i = 0; i < l.Count && l.Count >= 3; i++)
+            {
+                var a = l[(i - 1 + l.Count) % l.Count]; var b = l[i]; var c = l[(i + 1) % l.Count];
+                double dx = c.x - a.x, dz = c.z - a.z, largo = Math.Sqrt(dx * dx + dz * dz);
+                double fuera = largo < 1e-9
+                    ? Math.Sqrt((b.x - a.x) * (b.x - a.x) + (b.z - a.z) * (b.z - a.z))
+                    : Math.Abs((b.x - a.x) * dz - (b.z - a.z) * dx) / largo;
+                bool doble = Math.Abs(b.x - a.x) < 1e-6 && Math.Abs(b.z - a.z) < 1e-6;
+                if (doble || fuera <= tolerancia)
+                {
+                    l.RemoveAt(i);
+                    i--;
+                    cambio = true;
+                }
+            }
+        }
+        return l;
+    }
 }

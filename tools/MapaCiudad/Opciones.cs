@@ -17,7 +17,9 @@ public sealed class Opciones
     public double tam = 5000;
     public double margen = 400;
     public int res = 1025;
-    public double sabana = 2560;
+    public double sabana = 2550;
+    /// <summary>Metres the lowest ground stands above the map's height zero (the game lays a plane of ground 1.5 m above zero around the city).</summary>
+    public double base0 = 5;
     public double union = 3;
     public int semilla = 7;
     public int lado = 2048;
@@ -38,7 +40,8 @@ public sealed class Opciones
           --tam METROS           lado del cuadrado del mapa (crece si la ruta no cabe con su margen)
           --margen METROS        margen mínimo alrededor de la ruta
           --res N                muestras de altura por lado (2^k + 1)
-          --sabana METROS        altura del suelo plano al occidente del mapa
+          --sabana METROS        altura de la sabana, el suelo plano lejos de los cerros
+          --base METROS          cuánto queda el suelo más bajo sobre la altura cero del mapa
           --union METROS         distancia a la que se unen los extremos de calles sin nodos
           --semilla N            semilla de los lotes, alturas al azar y fachadas
           --lado PIXELES         tamaño de la imagen de control
@@ -80,6 +83,7 @@ public sealed class Opciones
                 case "--margen": o.margen = Doble(v, clave); break;
                 case "--res": o.res = Entero(v, clave); break;
                 case "--sabana": o.sabana = Doble(v, clave); break;
+                case "--base": o.base0 = Doble(v, clave); break;
                 case "--union": o.union = Doble(v, clave); break;
                 case "--semilla": o.semilla = Entero(v, clave); break;
                 case "--lado": o.lado = Entero(v, clave); break;
@@ -90,6 +94,7 @@ public sealed class Opciones
         if (o.res < 2 || ((o.res - 1) & (o.res - 2)) != 0) throw new ArgumentException($"--res debe ser 2^k + 1, no {o.res}");
         if (o.ruta.Count < 2) throw new ArgumentException("--ruta necesita al menos dos esquinas");
         if (o.tam <= 0 || o.margen < 0) throw new ArgumentException("--tam y --margen deben ser positivos");
+        if (o.base0 < 0) throw new ArgumentException("--base no puede ser negativa");
         return o;
     }
 

@@ -10,6 +10,14 @@ public sealed class Ruta
     /// <summary>Cost per metre by street class: main roads cheapest, residential several times dearer.</summary>
     public static readonly double[] PesoPorTipo = [1.0, 1.4, 2.0, 3.5, 5.0, 10.0];
 
+    /// <summary>
+    /// Streets narrower than this cannot take two cars abreast on the grid: each of their metres
+    /// costs <see cref="PenaAngosta"/> times more, so the route keeps to wider streets wherever
+    /// the network allows and uses a narrow one only where there is no other way.
+    /// </summary>
+    public const float AnchoMinimo = 7f;
+    public const double PenaAngosta = 25;
+
     /// <summary>Metres along a street after which a leg counts as having driven it.</summary>
     public const double TramoPropio = 100;
 
@@ -120,7 +128,8 @@ public sealed class Ruta
                 if (usados[t]) continue;
                 var (a, b, l, c) = tramos[t];
                 int v = a == u ? b : a;
-                double dv = du + l * PesoPorTipo[red.calles[c].tipo];
+                var calle = red.calles[c];
+                double dv = du + l * PesoPorTipo[calle.tipo] * (calle.ancho < AnchoMinimo ? PenaAngosta : 1);
                 if (dv < dist[v]) { dist[v] = dv; llegada[v] = t; cola.Enqueue(v, dv); }
             }
         }
@@ -138,7 +147,8 @@ public sealed class Ruta
 
     /// <summary>
     /// Drops corners that lie within 0.25 m of the line through their neighbours (and repeated
-    /// points); a kept corner takes the narrowest width of the stretches it stands for.
+    /// points), except where the route enters or leaves a street narrower than
+    /// <see cref="AnchoMinimo"/>; a kept corner takes the narrowest width of the stretches it stands for.
     /// </summary>
     public static Resultado Simplificar(Resultado r, double tolerancia = 0.25)
     {
@@ -151,7 +161,9 @@ public sealed class Ruta
         {
             // Keep k when some point between the last kept one and k + 1 strays from that chord.
             int sig = (k + 1) % n;
-            bool recto = true;
+            // Where the route enters or leaves a narrow street a corner stays, so the narrow
+            // width is not lent to the long straight it would otherwise join.
+            bool recto = (r.anchos[k] < AnchoMinimo) == (r.anchos[sig] < AnchoMinimo);
             for (int m = ultimo + 1; m <= k && recto; m++)
                 recto = Desvio(p[m], p[ultimo], p[sig]) <= tolerancia;
             if (!recto) { guardar[k] = true; ultimo = k; }

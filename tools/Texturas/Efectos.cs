@@ -59,9 +59,10 @@ static class Efectos
             float lado = Ruido.Paso(0f, 0.14f, u) * (1 - Ruido.Paso(0.86f, 1f, u));
             float surco = 1;
             foreach (float s in (ReadOnlySpan<float>)[0.3f, 0.5f, 0.7f])
-                surco -= 0.5f * (1 - Ruido.Paso(0.015f, 0.035f, MathF.Abs(u - s)));
-            float taco = 0.85f + 0.15f * MathF.Sin(v * 4 * MathF.Tau + (u > 0.5f ? 1.5f : 0f));
-            float ruido = 0.75f + 0.25f * Ruido.Fbm(u, v, 8, 16, 3, 521);
+                surco -= 0.3f * (1 - Ruido.Paso(0.015f, 0.035f, MathF.Abs(u - s)));
+            // Dense enough that the darkest mark reads on dark asphalt: the vertex alpha caps it at 2/3.
+            float taco = 0.9f + 0.1f * MathF.Sin(v * 4 * MathF.Tau + (u > 0.5f ? 1.5f : 0f));
+            float ruido = 0.85f + 0.15f * Ruido.Fbm(u, v, 8, 16, 3, 521);
             return new Vector4(C(0.05f, 0.05f, 0.05f), lado * surco * taco * ruido);
         });
         return l;

@@ -33,6 +33,8 @@ public sealed class Engine
     public Screen Screen { get; }
     public Scene Scene { get; }
     public Log Log { get; } = new();
+    /// <summary>Sound: the device (when the front end opened one), master volume and mutes.</summary>
+    public AudioOutput Audio { get; } = new();
     public IPresenter? Presenter { get; set; }
     /// <summary>Rigid bodies, colliders and wheels of this engine's scene.</summary>
     public PhysicsWorld Physics { get; }

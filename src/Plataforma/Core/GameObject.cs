@@ -126,6 +126,22 @@ public sealed class GameObject
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
     public void Destroy() => Scene.Destroy(this);
 
+    /// <summary>Takes one component off the object at once: its OnDestroy runs and no hook calls it again.</summary>
+    public void DestroyComponent(Component c)
+    {
+        if (c.Destroyed || !components.Contains(c)) return;
+        c.Destroyed = true;
+        Scene.Registries.Track(c);
+        try { c.OnDestroy(); }
+        finally
+        {
+            Scene.Fixed.Remove(c); Scene.Updates.Remove(c); Scene.Late.Remove(c); Scene.Guis.Remove(c);
+            Scene.PendingStart.Remove(c);
+            Scene.Engine.Routines.StopAll(c);
+            components.Remove(c);
+        }
+    }
+
     internal void RemoveComponent(Component c) => components.Remove(c);
     internal void RemoveChild(GameObject child) => children.Remove(child);
     internal void DetachFromParent() => Parent = null;

@@ -10,7 +10,7 @@ public enum Key
     Escape = 256, Enter = 257, Tab = 258, Backspace = 259,
     Right = 262, Left = 263, Down = 264, Up = 265,
     F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    KeypadEnter = 335,
+    KeypadSubtract = 333, KeypadAdd = 334, KeypadEnter = 335,
     LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
 }
 
@@ -59,6 +59,19 @@ public sealed class Input
     public bool GetKeyUp(Key k) => released[(int)k];
 
     public Vec2 MousePosition { get; set; }
+
+    // Characters follow the keyboard's layout, keys do not: "+" is a different key on each layout.
+    readonly char[] typed = new char[32];
+    int typedCount;
+
+    /// <summary>The characters typed this frame, in order, as the keyboard's layout makes them.</summary>
+    public ReadOnlySpan<char> Typed => typed.AsSpan(0, typedCount);
+
+    /// <summary>Adds a character typed this frame (past 32 in one frame the rest are dropped).</summary>
+    public void Type(char c)
+    {
+        if (typedCount < typed.Length) typed[typedCount++] = c;
+    }
 
     const int MouseButtons = 3;
     readonly bool[] mouseDown = new bool[MouseButtons];
@@ -141,5 +154,6 @@ public sealed class Input
         Array.Clear(mouseReleased);
         Array.Clear(padPressed);
         AnyKeyDown = false;
+        typedCount = 0;
     }
 }

@@ -60,47 +60,24 @@ public sealed class TextMetrics
     /// <summary>The text as a label of <paramref name="style"/> lays it out in a box <paramref name="wrapWidth"/> wide.</summary>
     public TextSize Measure(string text, TextStyle style, float wrapWidth = float.PositiveInfinity)
     {
-        var face = style.Bold ? bold : regular;
-        int size = Math.Clamp(style.FontSize, 4, 256);
+        var glyphs = new Glyphs(style.Bold ? bold : regular, Math.Clamp(style.FontSize, 4, 256));
         bool wrap = style.WordWrap;
         int lines = 0;
         float widest = 0f;
         for (int s = 0; s < text.Length || (s == 0 && lines == 0);)
         {
-            int e = LineEnd(face, size, text, s, wrapWidth, wrap, out int n);
+            int e = LineBreak.End(text, s, wrapWidth, wrap, glyphs, out int n);
             lines++;
-            widest = MathF.Max(widest, Width(face, size, text, s, e));
+            widest = MathF.Max(widest, LineBreak.Width(text, s, e, glyphs));
             if (n <= s) break;
             s = n;
         }
         return new TextSize(widest, lines * LineHeight(style.FontSize), lines);
     }
 
-    static float Width(Face f, int size, string text, int start, int end)
+    readonly struct Glyphs(Face face, int size) : IGlyphAdvance
     {
-        float w = 0;
-        for (int i = start; i < end; i++) w += f.Advance(text[i], size);
-        return w;
-    }
-
-    static int LineEnd(Face f, int size, string text, int start, float maxWidth, bool wrap, out int next)
-    {
-        float w = 0;
-        int lastSpace = -1;
-        for (int i = start; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c == '\n') { next = i + 1; return i; }
-            w += f.Advance(c, size);
-            if (c == ' ') lastSpace = i;
-            if (wrap && w > maxWidth && i > start)
-            {
-                if (lastSpace > start) { next = lastSpace + 1; return lastSpace; }
-                next = i; return i;
-            }
-        }
-        next = text.Length;
-        return text.Length;
+        public float Advance(char c) => face.Advance(c, size);
     }
 
     /// <summary>One font's advances in font units for the Basic Multilingual Plane.</summary>

@@ -55,6 +55,8 @@ public abstract class Collider : Component
     // Physics-side state, owned by PhysicsWorld.
     internal Rigidbody? attached;
     internal RigidBody? staticBody;
+    /// <summary>The shared static body this collider's shapes are on, when it has no body of its own.</summary>
+    internal StaticHost? host;
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal bool dirty;
     internal bool registered;

@@ -58,6 +58,11 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         World.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
 
+    /// <summary>A sphere cast that never reports <paramref name="ignore"/>'s own colliders, so it may start inside that body.</summary>
+    public static bool SphereCast(Vec3 origin, float radius, Vec3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        QueryTriggerInteraction triggers, Rigidbody? ignore) =>
+        World.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers, ignore is { index: >= 0 } ? ignore.body : null);
+
     /// <summary>Colliders touching a sphere (allocates the array; see the overload with a buffer).</summary>
     public static Collider[] OverlapSphere(Vec3 position, float radius, int layerMask = AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
@@ -129,14 +134,18 @@ public sealed partial class PhysicsWorld
     }
 
     public bool SphereCast(Vec3 origin, float radius, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers, null);
+
+    internal bool SphereCast(Vec3 origin, float radius, Vec3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        QueryTriggerInteraction triggers, RigidBody? ignore)
     {
         hit = default;
         float len = direction.Length();
         if (len < 1e-9f || !(radius > 0) || !(maxDistance > 0)) return false;
         Prepare();
         Vec3 d = direction / len;
-        Query(layerMask, triggers, null);
+        Query(layerMask, triggers, ignore);
         sweepPre ??= Accept;
         sweepPost ??= static r => r.Lambda > 0;
         float max = float.IsPositiveInfinity(maxDistance) ? 1e5f : maxDistance;

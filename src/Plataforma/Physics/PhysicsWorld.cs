@@ -272,6 +272,11 @@ public sealed partial class PhysicsWorld
             c.shapes.Clear();
             MarkMass(rb);
         }
+        if (c.host is { } host)
+        {
+            DetachShared(c, host);
+            return;
+        }
         if (c.staticBody is { } sb)
         {
             if (world != null && sb.IsValid) world.Remove(sb);
@@ -339,6 +344,11 @@ public sealed partial class PhysicsWorld
             J.DynamicTree.RemoveProxy(m.probe);
             mc.proxy = m;
             J.DynamicTree.AddProxy(m, false);
+            return;
+        }
+        if (!c.IsTrigger && c.GameObject.Parent is { } parent)
+        {
+            AttachShared(c, parent, scale);
             return;
         }
         if (Convex(c, Vec3.Zero, Quat.Identity, scale, out var shape, out _, out _)) shapes.Add(shape);
@@ -595,6 +605,7 @@ public sealed partial class PhysicsWorld
         switch (body.Tag)
         {
             case Collider c: return c;
+            case StaticHost h: return h.Owner(shapeId);
             case Rigidbody rb:
                 foreach (var c in rb.colliders)
                     foreach (var s in c.shapes)

@@ -103,7 +103,7 @@ public sealed class WheelCollider : Component
 
     // Per-step working state of the vehicle solver.
     internal Vec3 top, up, fwd, side, contact, app, groundVel;
-    internal float load, slipF, slipS, sumF, sumS;
+    internal float load, sumF, sumS;
     internal RigidBody? groundBody;
 
     /// <summary>Wheel sub-steps for the whole body: <paramref name="below"/> under the speed, <paramref name="above"/> over it.</summary>

@@ -181,7 +181,47 @@ public sealed class Mesh
     }
 
     /// <summary>Marks the mesh changed after its arrays were edited in place.</summary>
-    public void Changed() => Version++;
+    public void Changed()
+    {
+        Version++;
+        // Whoever holds an older copy must take the whole mesh again.
+        rangeSince = Version;
+        rangeFirst = rangeEnd = 0;
+    }
+
+    // Every change after version rangeSince touched only vertices [rangeFirst, rangeEnd).
+    int rangeSince, rangeFirst, rangeEnd;
+
+    /// <summary>
+    /// Marks vertices [<paramref name="first"/>, <paramref name="first"/> + <paramref name="count"/>)
+    /// changed in place (positions, normals, texture coordinates or colours; the same vertex count
+    /// and triangles), so the renderer rewrites a dynamic mesh's buffers over that span only.
+    /// Spans marked before the renderer takes the mesh add up to one span holding them all.
+    /// </summary>
+    public void ChangedVertices(int first, int count)
+    {
+        if (first < 0 || count < 0 || first + count > vertices.Length)
+            throw new ArgumentOutOfRangeException(nameof(first), $"Vertices {first}..{first + count} are outside the {vertices.Length} of \"{Name}\".");
+        if (count == 0) return;
+        Version++;
+        if (rangeEnd == rangeFirst) (rangeFirst, rangeEnd) = (first, first + count);
+        else (rangeFirst, rangeEnd) = (Math.Min(rangeFirst, first), Math.Max(rangeEnd, first + count));
+    }
+
+    /// <summary>
+    /// For a copy taken at version <paramref name="since"/>: true with the span of vertices that
+    /// changed since, when nothing else did; false when the whole mesh must be taken. Either way
+    /// the span starts empty again, so only one holder of copies may ask (the renderer).
+    /// </summary>
+    internal bool TakeChangedVertices(int since, out int first, out int end)
+    {
+        bool partial = since >= rangeSince && since < Version;
+        first = rangeFirst;
+        end = rangeEnd;
+        rangeSince = Version;
+        rangeFirst = rangeEnd = 0;
+        return partial;
+    }
 
     T[] Check<T>(T[] a) => a.Length == 0 || a.Length == vertices.Length
         ? a : throw new ArgumentException($"Expected {vertices.Length} entries, got {a.Length}.");

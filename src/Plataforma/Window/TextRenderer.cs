@@ -102,61 +102,28 @@ internal sealed unsafe class TextRenderer : IDisposable
         return font;
     }
 
-    static float Advance(in Font font, int codepoint, float scale)
+    /// <summary>Advances of one loaded font drawn at a scale.</summary>
+    readonly struct Glyphs(Font font, float scale) : IGlyphAdvance
     {
-        int i = GetGlyphIndex(font, codepoint);
-        float a = font.Glyphs[i].AdvanceX;
-        return (a == 0 ? font.Recs[i].Width : a) * scale;
-    }
-
-    static float LineHeight(int size) => size * 1.2f;
-
-    /// <summary>Width of text[start..end) on one line.</summary>
-    static float Width(in Font font, string text, int start, int end, float scale)
-    {
-        float w = 0;
-        for (int i = start; i < end; i++) w += Advance(font, text[i], scale);
-        return w;
-    }
-
-    /// <summary>End of the line starting at <paramref name="start"/>, breaking at \n or, wrapping, at the last space that fits.</summary>
-    static int LineEnd(in Font font, string text, int start, float maxWidth, bool wrap, float scale, out int next)
-    {
-        float w = 0;
-        int lastSpace = -1;
-        for (int i = start; i < text.Length; i++)
+        public float Advance(char c)
         {
-            char c = text[i];
-            if (c == '\n') { next = i + 1; return i; }
-            w += Advance(font, c, scale);
-            if (c == ' ') lastSpace = i;
-            if (wrap && w > maxWidth && i > start)
-            {
-                if (lastSpace > start) { next = lastSpace + 1; return lastSpace; }
-                next = i; return i;
-            }
+            int i = GetGlyphIndex(font, c);
+            float a = font.Glyphs[i].AdvanceX;
+            return (a == 0 ? font.Recs[i].Width : a) * scale;
         }
-        next = text.Length;
-        return text.Length;
     }
+
+    static float LineHeight(int size) => TextMetrics.LineHeight(size);
 
     /// <summary>Draws text laid out by <paramref name="style"/> in <paramref name="color"/> (the style's colour under the GUI tint).</summary>
     public void Draw(string text, Rect r, TextStyle style, Rgba color)
     {
         var font = FontFor(style.Bold, style.FontSize);
-        float scale = style.FontSize / (float)font.BaseSize;
+        var glyphs = new Glyphs(font, style.FontSize / (float)font.BaseSize);
         float lh = LineHeight(style.FontSize);
         bool wrap = style.WordWrap;
 
-        int lines = 0;
-        for (int s = 0; s < text.Length || (s == 0 && lines == 0);)
-        {
-            LineEnd(font, text, s, r.Width, wrap, scale, out int n);
-            lines++;
-            if (n <= s) break;
-            s = n;
-        }
-        float total = lines * lh;
+        float total = LineBreak.Count(text, r.Width, wrap, glyphs) * lh;
         int v = (int)style.Alignment / 3, h = (int)style.Alignment % 3;
         float y = v switch { 0 => r.Y, 1 => r.Y + (r.Height - total) / 2, _ => r.Y + r.Height - total };
         var (cr, cg, cb, ca) = color.ToBytes();
@@ -164,14 +131,14 @@ internal sealed unsafe class TextRenderer : IDisposable
 
         for (int s = 0; s < text.Length;)
         {
-            int e = LineEnd(font, text, s, r.Width, wrap, scale, out int n);
-            float w = Width(font, text, s, e, scale);
+            int e = LineBreak.End(text, s, r.Width, wrap, glyphs, out int n);
+            float w = LineBreak.Width(text, s, e, glyphs);
             float x = h switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.X + r.Width - w };
             for (int i = s; i < e; i++)
             {
                 char c = text[i];
                 if (c != ' ') DrawTextCodepoint(font, c, new Vec2(MathF.Round(x), MathF.Round(y)), style.FontSize, tint);
-                x += Advance(font, c, scale);
+                x += glyphs.Advance(c);
             }
             y += lh;
             if (n <= s) break;

@@ -40,6 +40,8 @@ public static partial class WindowHost
             return BrokenFiles;
         }
         engine.Presenter = presenter;
+        // No sound card is no error: the game runs silently and the log says so once.
+        if (AudioDevice.Open(engine.Audio, engine.Log) is { } audio) engine.Audio.Attach(audio);
         int applied = -1;
         using var screenSaver = new ScreenSaver();
         try
@@ -54,6 +56,8 @@ public static partial class WindowHost
                 engine.Screen.Width = GetScreenWidth();
                 engine.Screen.Height = GetScreenHeight();
                 ReadInput(engine.Input);
+                // A hidden window never has the focus; only a shown one loses it.
+                engine.Audio.Focused = options.Hidden || IsWindowFocused();
                 options.BeforeFrame?.Invoke(engine);
                 screenSaver.Hold(!engine.Screen.AllowSleep);
                 engine.Frame(options.FrameSeconds > 0 ? options.FrameSeconds : GetFrameTime());
@@ -69,6 +73,7 @@ public static partial class WindowHost
         finally
         {
             engine.Presenter = null;
+            engine.Audio.Detach();
             presenter.Dispose();
             CloseWindow();
         }
@@ -109,6 +114,8 @@ public static partial class WindowHost
     static void ReadInput(Input input)
     {
         foreach (var k in keys) input.SetKey(k, IsKeyDown((KeyboardKey)(int)k));
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c is > 0 and < 0xD800) input.Type((char)c);
         input.MousePosition = GetMousePosition();
         for (int b = 0; b < 3; b++) input.SetMouseButton((MouseButton)b, IsMouseButtonDown((Raylib_cs.MouseButton)b));
         // The window library reports the mouse as touch point 0 on a desktop; that is not a touch.

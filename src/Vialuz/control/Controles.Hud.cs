@@ -49,8 +49,8 @@ public sealed partial class Controles
         fino = chico with { Bold = false };
     }
 
-    /// <summary>The update and credits screens take the whole display; they join this check when they exist.</summary>
-    internal static bool OtraPantalla() => false;
+    /// <summary>The update or credits page takes the whole display.</summary>
+    internal static bool OtraPantalla() => Pantallas.Pagina;
 
     const string TextoInclina = "INCLINA EL CELULAR PARA GIRAR", TextoMueve = "MUEVE EL MOUSE PARA GIRAR";
     static readonly Rgba FondoLeyenda = new(0f, 0f, 0f, 0.55f);

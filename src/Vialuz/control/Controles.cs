@@ -139,7 +139,7 @@ public sealed partial class Controles : Component
     public bool Toque(Boton b) => presionado[(int)b] && !antes[(int)b];
 
     /// <summary>Input is held while another screen has the player's attention.</summary>
-    bool Bloqueada() => eligiendo || pausa is { abierta: true };
+    bool Bloqueada() => eligiendo || pausa is { abierta: true } || OtraPantalla();
 
     protected override void Update()
     {

@@ -12,5 +12,5 @@ public static class Leyenda
 
     /// <summary>The keys the driving legend leaves out, for the pause menu.</summary>
     public static readonly string[] MasTeclas =
-        { "G cómo girar", "H o F1 esta ayuda", "Esc pausa", "F12 captura de pantalla" };
+        { "G cómo girar", "H o F1 esta ayuda", "Esc pausa", "- + volumen", "F12 captura de pantalla" };
 }

@@ -9,7 +9,8 @@ public sealed class Pausa : Component
 {
     public const string Titulo = "PAUSA";
 
-    public readonly record struct Entrada(string texto, Action accion);
+    /// <summary>An entry: its text (or, with <paramref name="vivo"/>, a text that follows a setting) and what choosing it does.</summary>
+    public readonly record struct Entrada(string texto, Action accion, Func<string>? vivo = null);
 
     public readonly List<Entrada> entradas = new(8);
     public bool abierta;
@@ -31,6 +32,7 @@ public sealed class Pausa : Component
         redondo = Controles.Redondo(64, 22);
         entradas.Add(new Entrada("CONTINUAR", Cerrar));
         entradas.Add(new Entrada("PANTALLA COMPLETA", () => Engine.Screen.ToggleFullScreen()));
+        entradas.Add(new Entrada("VOLUMEN", Volumen.Ciclo, Volumen.Texto));
         entradas.Add(new Entrada("SALIR DEL JUEGO", () => Engine.Quit()));
     }
 
@@ -41,6 +43,7 @@ public sealed class Pausa : Component
     {
         if (abierta) return;
         abierta = true;
+        Engine.Audio.Paused = true;
         escalaAntes = Time.Scale;
         Time.Scale = 0f;
     }
@@ -49,6 +52,7 @@ public sealed class Pausa : Component
     {
         if (!abierta) return;
         abierta = false;
+        Engine.Audio.Paused = false;
         Time.Scale = escalaAntes;
     }
 
@@ -82,7 +86,7 @@ public sealed class Pausa : Component
 
     protected override void OnGui(Gui gui)
     {
-        if (!abierta || Arnes.SinHud) return;
+        if (!abierta || Arnes.SinHud || Controles.OtraPantalla()) return;
         float w = gui.ScreenWidth, h = gui.ScreenHeight, u = MathF.Min(w, h) / 100f;
         Estilos(u);
         while (rotulos.Count < entradas.Count) rotulos.Add(new Rotulo());
@@ -100,7 +104,8 @@ public sealed class Pausa : Component
         {
             var r = new Rect((w - bw) / 2f, y + i * paso, bw, bh);
             botones.Add(r);
-            if (Menu.Boton(gui, foco, r, entradas[i].texto, rotulos[i], boton, redondo, u)) entradas[i].accion();
+            var en = entradas[i];
+            if (Menu.Boton(gui, foco, r, en.vivo?.Invoke() ?? en.texto, rotulos[i], boton, redondo, u)) en.accion();
         }
 
         // What the keys (or the pad's buttons) do, under the entries.

@@ -18,6 +18,16 @@ public static class Arnes
     /// <summary>No driving HUD or steering-choice screen: pictures of the world alone.</summary>
     public static bool SinHud;
 
+    /// <summary>Map point (x, z) the player's car starts on the road nearest to, or none.</summary>
+    public static Vec2? Salida;
+
+    /// <summary>
+    /// A camera that goes along with the player's car at this offset (right, up, forward metres in
+    /// the frame of the car's heading at the start), looking at the car: a side or rear view that
+    /// does not swing round when the car slides. Or none.
+    /// </summary>
+    public static Vec3? Junto;
+
     /// <summary>Scripted input by frame number: clicks at a screen point, keys held, let go or tapped.</summary>
     public static readonly List<(int cuadro, Accion accion)> Entradas = new();
 
@@ -90,12 +100,35 @@ public static class Arnes
         }
     }
 
+    /// <summary>Keeps the camera it is on at <see cref="Junto"/> from <see cref="carro"/>, facing it.</summary>
+    public sealed class Acompanante : Component
+    {
+        public Carro? carro;
+        Quat rumbo;
+        bool listo;
+
+        protected override void LateUpdate()
+        {
+            if (carro == null || Junto is not { } desfase) return;
+            var t = carro.Transform;
+            if (!listo)
+            {
+                rumbo = Quat.CreateFromAxisAngle(Vec3.UnitY, Mathx.Yaw(t.Rotation) * Mathx.Deg2Rad);
+                listo = true;
+            }
+            Vec3 centro = t.Position + new Vec3(0f, 0.6f, 0f);
+            Transform.Position = t.Position + Vec3.Transform(desfase, rumbo);
+            Transform.Rotation = Mathx.LookRotation(centro - Transform.Position, Vec3.UnitY);
+        }
+    }
+
     /// <summary>Driver inputs from a game time on, in seconds, in order; or none.</summary>
     public static (float desde, string entradas)[]? Guion;
 
     /// <summary>
     /// "segundos:letras,…": from each time the letters say what is held. a accelerator, f brake,
-    /// i left, d right, m handbrake, n nitro, p pause the game there (to photograph a moment).
+    /// i left, d right, m handbrake, n nitro, p pause the game there (to photograph a moment),
+    /// v the autopilot drives (along the route among the traffic, see <see cref="Autopiloto"/>).
     /// </summary>
     public static (float, string)[] LeerGuion(string s)
     {
@@ -107,7 +140,7 @@ public static class Arnes
             if (!float.TryParse(cuando, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || !float.IsFinite(t) || t < 0)
                 throw new ArgumentException($"Tiempo no válido en --conducir: {parte}");
             foreach (char c in letras)
-                if ("afidmnp".IndexOf(c) < 0) throw new ArgumentException($"Entrada desconocida en --conducir: {c}");
+                if ("afidmnpv".IndexOf(c) < 0) throw new ArgumentException($"Entrada desconocida en --conducir: {c}");
             if (pasos.Count > 0 && t < pasos[^1].Item1) throw new ArgumentException($"Los tiempos de --conducir deben ir en orden: {parte}");
             pasos.Add((t, letras));
         }
@@ -129,6 +162,15 @@ public static class Arnes
             string letras = "";
             foreach (var (desde, entradas) in guion)
                 if (t >= desde) letras = entradas;
+            var piloto = GetComponent<Autopiloto>();
+            if (letras.Contains('v'))
+            {
+                piloto ??= AddComponent<Autopiloto>();
+                piloto.Enabled = true;
+                if (letras.Contains('p')) Time.Scale = 0f;
+                return;
+            }
+            if (piloto != null) piloto.Enabled = false;
             carro.acelerador = letras.Contains('a') ? 1f : 0f;
             carro.freno = letras.Contains('f') ? 1f : 0f;
             carro.direccion = (letras.Contains('d') ? 1f : 0f) - (letras.Contains('i') ? 1f : 0f);

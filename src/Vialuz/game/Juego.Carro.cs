@@ -32,7 +32,13 @@ public sealed partial class Juego
         var carro = raiz.AddComponent<Carro>();
         carro.Armar(modelo);
         carro.mundo = mundo ?? Scene.FindObjectOfType<Mundo>();
+        if (conSonido)
+        {
+            raiz.AddComponent<AudioSource>();
+            raiz.AddComponent<MotorSonido>().carro = carro;
+        }
         foreach (var o in raiz.SelfAndDescendants()) o.Layer = Capa;
+        raiz.AddComponent<Efectos>().carro = carro;
         return carro;
     }
 

@@ -89,6 +89,7 @@ public sealed partial class Juego : Component
         Vec2 cerca = new(0, -150);
         // In the city the car waits where the second race starts: Calle 85 con Carrera 15.
         if (mundo.nombreMapa == "bogota") cerca = mundo.eventos[1].salida;
+        if (Arnes.Salida is { } salida) cerca = salida;
         mundo.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
         jugador = CrearCarro(Tipo.Deportivo, Pinturas[0], pos, rot, conSonido: true);
         MedidaArranque.Marcar("carro");
@@ -103,12 +104,26 @@ public sealed partial class Juego : Component
             objetoCamara.Transform.Position = donde;
             objetoCamara.Transform.Rotation = Mathx.Euler(cabeceo, rumbo, 0f);
         }
+        else if (Arnes.Junto != null)
+        {
+            camara.Enabled = false;
+            objetoCamara.AddComponent<Arnes.Acompanante>().carro = jugador;
+        }
+
+        var objetoTrafico = Scene.CreateObject("Trafico");
+        trafico = objetoTrafico.AddComponent<Trafico>();
+        trafico.mundo = mundo;
+        trafico.jugador = jugador.Transform;
+
+        AddComponent<Actualizador>();
+        AddComponent<Pantallas>();
 
         var controles = AddComponent<Controles>();
         controles.carro = jugador;
         controles.camara = camara;
         controles.pausa = AddComponent<Pausa>();
         AddComponent<Aviso>();
+        AddComponent<Volumen>();
         cargando = false;
         MedidaArranque.Marcar("listo");
     }

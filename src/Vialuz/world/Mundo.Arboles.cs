@@ -23,7 +23,7 @@ public sealed partial class Mundo
         var bosque = Scene.CreateObject("Bosque", GameObject);
         TerrainData datos = terreno!.Data!;
 
-        var grupos = new Dictionary<Vec2i, List<CombineInstance>>();
+        var grupos = new Dictionary<Vec2i, List<Matrix4x4>>();
         var orden = new List<Vec2i>();
         float lado = Tam - 120f;
         int arboles = 0;
@@ -44,7 +44,7 @@ public sealed partial class Mundo
             var celda = new Vec2i((int)MathF.Floor(x / TamGrupo), (int)MathF.Floor(z / TamGrupo));
             if (!grupos.TryGetValue(celda, out var grupo))
             {
-                grupo = new List<CombineInstance>();
+                grupo = new List<Matrix4x4>();
                 grupos.Add(celda, grupo);
                 orden.Add(celda);
             }
@@ -52,8 +52,7 @@ public sealed partial class Mundo
             // Sunk a little so the trunk never floats on a slope.
             Vec3 pie = new(x, h - 0.2f, z);
             Matrix4x4 colocacion = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(giro) * Matrix4x4.CreateTranslation(pie);
-            grupo.Add(new CombineInstance(tronco0, 0, colocacion));
-            grupo.Add(new CombineInstance(hojas0, 0, colocacion));
+            grupo.Add(colocacion);
 
             var tronco = Scene.CreateObject("Tronco", bosque);
             tronco.Transform.Position = pie + new Vec3(0f, 2f * s, 0f);
@@ -64,20 +63,7 @@ public sealed partial class Mundo
             arboles++;
         }
 
-        // The cells' meshes do not depend on each other: merged on every core, placed in order.
-        var mallas = new Mesh[orden.Count];
-        Parallel.For(0, orden.Count, i =>
-        {
-            var troncos = new List<CombineInstance>();
-            var hojas = new List<CombineInstance>();
-            foreach (var ins in grupos[orden[i]]) (ins.Mesh == tronco0 ? troncos : hojas).Add(ins);
-            Mesh mTroncos = Mesh.Combine(troncos, mergeSubMeshes: true, IndexFormat.UInt32);
-            Mesh mHojas = Mesh.Combine(hojas, mergeSubMeshes: true, IndexFormat.UInt32);
-            mallas[i] = Mesh.Combine(
-                [new CombineInstance(mTroncos, 0, Matrix4x4.Identity), new CombineInstance(mHojas, 0, Matrix4x4.Identity)],
-                mergeSubMeshes: false, IndexFormat.UInt32, "Arboles");
-        });
-
+        var mallas = MallasBosque(grupos, orden, tronco0, hojas0);
         foreach (Mesh malla in mallas)
         {
             var objeto = Scene.CreateObject("Arboles", bosque);

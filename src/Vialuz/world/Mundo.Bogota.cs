@@ -47,7 +47,8 @@ public sealed partial class Mundo
                 if (mismoSuelo && previo!.edificios is { } edificios) PonerEdificios(edificios);
                 else EdificiosBogota(mapa.edifs);
             });
-            // DetallesBogota() (street furniture) and ArbolesBogota(mapa.verdes) (park and hill trees) go here.
+            Etapa(nameof(DetallesBogota), DetallesBogota);
+            Etapa(nameof(ArbolesBogota), () => ArbolesBogota(mapa.verdes, mapa.edifs));
             Etapa(nameof(RutaBogota), () => RutaBogota(mapa.ruta, mapa.anchos));
             Etapa(nameof(Bordes), Bordes);
             Etapa(nameof(Alrededores), Alrededores);

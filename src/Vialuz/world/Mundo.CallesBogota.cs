@@ -135,6 +135,52 @@ public sealed partial class Mundo
         return new Vec2i((int)MathF.Floor(medio.X / CeldaCalles), (int)MathF.Floor(medio.Y / CeldaCalles));
     }
 
+    /// <summary>
+    /// The left and right edge points of a centreline <paramref name="mitad"/> metres either side.
+    /// At a sharp bend the inner edge would run backwards and fold the ribbon over itself, so an
+    /// edge point that would go back along the centreline's step stays where the edge already is:
+    /// the inner edge pivots on one point round the bend and no triangle turns over.
+    /// </summary>
+    internal static (Vec2[] izq, Vec2[] der, Vec2[] dir) Bordes(List<Vec2> q, float mitad)
+    {
+        int s = q.Count;
+        var izq = new Vec2[s];
+        var der = new Vec2[s];
+        var dir = new Vec2[s];
+        for (int i = 0; i < s; i++)
+        {
+            Vec2 d = q[Math.Min(i + 1, s - 1)] - q[Math.Max(i - 1, 0)];
+            float largo = d.Length();
+            d = largo > 0f ? d / largo : Vec2.Zero;
+            dir[i] = d;
+            // Left of the direction of travel is (−dz, dx).
+            var izquierda = new Vec2(-d.Y, d.X);
+            izq[i] = q[i] + izquierda * mitad;
+            der[i] = q[i] - izquierda * mitad;
+            if (i == 0) continue;
+            Vec2 paso = q[i] - q[i - 1];
+            if (paso.LengthSquared() <= 0f) continue;
+            if (Vec2.Dot(izq[i] - izq[i - 1], paso) < 0f || Cruza(q[i - 1], izq[i - 1], q[i], izq[i])) izq[i] = izq[i - 1];
+            if (Vec2.Dot(der[i] - der[i - 1], paso) < 0f || Cruza(q[i - 1], der[i - 1], q[i], der[i])) der[i] = der[i - 1];
+            // Whatever is left that would still face down (a hairpin) closes up instead.
+            if (Arriba(izq[i - 1], izq[i], der[i - 1]) < 0f) izq[i] = izq[i - 1];
+            if (Arriba(der[i - 1], izq[i], der[i]) < 0f) der[i] = der[i - 1];
+            if (Arriba(der[i - 1], izq[i], der[i]) < 0f) izq[i] = izq[i - 1];
+        }
+        return (izq, der, dir);
+    }
+
+    /// <summary>The up component of the normal of the flat triangle (a, b, c): positive when it faces up.</summary>
+    static float Arriba(Vec2 a, Vec2 b, Vec2 c) => (b.Y - a.Y) * (c.X - a.X) - (b.X - a.X) * (c.Y - a.Y);
+
+    /// <summary>Whether the spokes a–b and c–d (centre to edge of two samples) cross each other.</summary>
+    static bool Cruza(Vec2 a, Vec2 b, Vec2 c, Vec2 d)
+    {
+        static float Lado(Vec2 p, Vec2 q, Vec2 r) => (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
+        float d1 = Lado(a, b, c), d2 = Lado(a, b, d), d3 = Lado(c, d, a), d4 = Lado(c, d, b);
+        return ((d1 > 0f && d2 < 0f) || (d1 < 0f && d2 > 0f)) && ((d3 > 0f && d4 < 0f) || (d3 < 0f && d4 > 0f));
+    }
+
     /// <summary>Appends one street's ribbon and skirts to its cell's lists.</summary>
     static void Cinta(LoteCalles lote, List<Vec2> q, ViaB calle, Suelo suelo)
     {
@@ -144,16 +190,15 @@ public sealed partial class Mundo
         float dist = 0f;
         Vec3[] v = lote.v;
         Vec2[] uv = lote.uv;
+        var (izq, der, _) = Bordes(q, mitad);
         for (int i = 0; i < s; i++)
         {
-            Vec2 d = q[Math.Min(i + 1, s - 1)] - q[Math.Max(i - 1, 0)];
-            float largo = d.Length();
-            d = largo > 0f ? d / largo : Vec2.Zero;
             if (i > 0) dist += Vec2.Distance(q[i - 1], q[i]);
-            // Left of the direction of travel is (−dz, dx).
-            var izquierda = new Vec2(-d.Y, d.X);
-            Vec2 l = q[i] + izquierda * mitad, r = q[i] - izquierda * mitad;
-            Vec2 lf = q[i] + izquierda * fuera, rf = q[i] - izquierda * fuera;
+            Vec2 l = izq[i], r = der[i];
+            // The skirts run on outwards from wherever the edges ended up.
+            Vec2 al = l - q[i], ar = r - q[i];
+            Vec2 lf = al.LengthSquared() > 0f ? l + Vec2.Normalize(al) * (fuera - mitad) : l;
+            Vec2 rf = ar.LengthSquared() > 0f ? r + Vec2.Normalize(ar) * (fuera - mitad) : r;
             float hl = suelo.AlturaCalle(l.X, l.Y) + alza, hr = suelo.AlturaCalle(r.X, r.Y) + alza;
             float tv = dist * RepiteCalle;
             int k = lote.nv;

@@ -42,8 +42,9 @@ public class BogotaConstruidaTests : IClassFixture<BogotaSolida>
         {
             Vec3 p = via[k], q = via[(k + 1) % n];
             float d = new Vec2(q.X - p.X, q.Z - p.Z).Length();
-            // Three passes of smoothing shorten corners a little; runs between corners stay at 2 m.
-            Assert.InRange(d, 1.2f, 2.6f);
+            // Three passes of smoothing shorten corners a little (most where two corners lie 12 m
+            // apart, at the short link onto Calle 85); runs between corners stay at 2 m.
+            Assert.InRange(d, 1.0f, 2.6f);
             Assert.InRange(M.medioAncho[k], 1.5f, 20f);
         }
         int registrados = 0;
@@ -75,7 +76,8 @@ public class BogotaConstruidaTests : IClassFixture<BogotaSolida>
             // Straight down onto a street ribbon, a few centimetres above the route's line.
             Assert.True(Physics.Raycast(p + new Vec3(0, 3, 0), -Vec3.UnitY, out var h, 6));
             if (h.Collider!.GameObject.Name != "Calles") { fuera++; continue; }
-            Assert.InRange(h.Point.Y - p.Y, 0.0f, 0.13f);
+            // On the concave foot of the hills a wide ribbon's chord stands a little higher over its middle.
+            Assert.InRange(h.Point.Y - p.Y, 0.0f, 0.2f);
         }
         Assert.True(fuera == 0, $"{fuera} route points have no street under them");
     }

@@ -296,19 +296,25 @@ public class CompiladorTests
         new() { filas = filas, columnas = columnas, oeste = -74.06, sur = 4.64, celda = 0.002, sinDato = -9999, valores = valores };
 
     [Fact]
-    public void Alturas_ElRellenoSubeSinEscalonesDeLaSabanaALosCerros()
+    public void Alturas_ElSueloEsSabanaLejosDeLosCerrosYSubeSinEscalonHastaEllos()
     {
         const double X = -9999;
-        // Hills in the east column, nothing elsewhere; the map's west edge at the second column.
-        var m = MallaDe(2, 5, [X, X, X, X, 3000, X, X, X, X, 2900]);
-        var v = Alturas.Rellenar(m, oeste: -74.06 + 0.002 * 1.5, sabana: 2560);
-        Assert.Equal(2560, v[0]);
-        Assert.Equal(2560, v[1]);
-        Assert.Equal(3000, v[4]);
-        Assert.Equal(2900, v[9]);
-        // Between the two fixed ends the fill rises monotonically.
-        Assert.True(v[1] < v[2] && v[2] < v[3] && v[3] < v[4]);
-        Assert.True(v[6] < v[7] && v[7] < v[8] && v[8] < v[9]);
+        // One row: hills in the two east cells (0.002° ≈ 222 m), the valley to the west of them.
+        double[] fila = [.. Enumerable.Repeat(X, 18), 2720, 2800];
+        var v = Alturas.Rellenar(MallaDe(1, 20, fila), sabana: 2550);
+        Assert.Equal(2720, v[18]);
+        Assert.Equal(2800, v[19]);
+        // Far from the hills the savanna is flat.
+        for (int c = 0; c < 10; c++) Assert.Equal(2550, v[c], 6);
+        // Towards the hills the floor only rises, and one cell out it is already most of the way down.
+        for (int c = 1; c < 18; c++) Assert.True(v[c] >= v[c - 1], $"cell {c}: {v[c]} < {v[c - 1]}");
+        Assert.InRange(v[17], 2550 + Alturas.Falda, 2650);
+        // The apron: full just past its start, gone at its end.
+        Assert.Equal(2550 + Alturas.Falda, Alturas.Suelo(Alturas.InicioFalda, 2550 + Alturas.Falda, 2550), 6);
+        Assert.Equal(2550, Alturas.Suelo(Alturas.FinFalda, 2550, 2550), 6);
+        Assert.Equal(2720, Alturas.Suelo(0, 2720, 2550), 6);
+        // No hills at all: all savanna.
+        Assert.All(Alturas.Rellenar(MallaDe(2, 2, [X, X, X, X]), 2550), h => Assert.Equal(2550, h));
     }
 
     [Fact]

@@ -48,7 +48,8 @@ public class MapaCompiladoTests
         Assert.InRange(m.maxAltura, 300f, 1000f);
         float min = float.MaxValue, max = float.MinValue;
         foreach (float h in m.alturas) { min = MathF.Min(min, h); max = MathF.Max(max, h); }
-        Assert.Equal(0f, min);
+        // The lowest ground stands 5 m above the map's zero, clear of the plane laid 1.5 m above it around the city.
+        Assert.InRange(min * m.maxAltura, 4f, 5.5f);
         Assert.Equal(1f, max);
         // The hills lie east: the eastern edge stands well above the western one.
         Assert.True(m.alturas[512, 1000] > m.alturas[512, 20] + 0.2f);
@@ -183,5 +184,100 @@ public class MapaCompiladoTests
             Assert.Equal(tamAntes, Mundo.Tam);
         }
         finally { Mundo.Tam = tamAntes; }
+    }
+
+    /// <summary>Ground height above the map's lowest sample at a map point, bilinear like the terrain.</summary>
+    static float Suelo(MapaBogota m, float x, float z)
+    {
+        int n = m.res;
+        float fj = (x + m.tam / 2) / m.tam * (n - 1), fi = (z + m.tam / 2) / m.tam * (n - 1);
+        int j = Math.Clamp((int)fj, 0, n - 2), i = Math.Clamp((int)fi, 0, n - 2);
+        float tx = fj - j, tz = fi - i;
+        float h = (m.alturas[i, j] * (1 - tx) + m.alturas[i, j + 1] * tx) * (1 - tz) + (m.alturas[i + 1, j] * (1 - tx) + m.alturas[i + 1, j + 1] * tx) * tz;
+        return h * m.maxAltura;
+    }
+
+    /// <summary>Where the named streets cross the map row at <paramref name="z"/>: the mean x of their crossings.</summary>
+    static float Cruce(MapaBogota m, float z, params string[] nombres)
+    {
+        var xs = new List<float>();
+        foreach (var v in m.viasB.Where(v => nombres.Contains(v.nombre)))
+            for (int k = 0; k + 1 < v.p.Length; k++)
+            {
+                Vec2 a = v.p[k], b = v.p[k + 1];
+                if ((a.Y - z) * (b.Y - z) <= 0 && a.Y != b.Y) xs.Add(a.X + (z - a.Y) / (b.Y - a.Y) * (b.X - a.X));
+            }
+        Assert.NotEmpty(xs);
+        return xs.Average();
+    }
+
+    [Theory]
+    // Rows near Calle 45, Calle 76 and Calle 90.
+    [InlineData(-1500f)]
+    [InlineData(500f)]
+    [InlineData(1500f)]
+    public void ElSueloDeLaCiudadEsLaSabanaHastaElPieDeLosCerros(float z)
+    {
+        var m = Mapa;
+        float treinta = Suelo(m, Cruce(m, z, "Avenida Carrera 30"), z);
+        float quince = Suelo(m, Cruce(m, z, "Carrera 15", "Avenida Carrera 15"), z);
+        float septima = Suelo(m, Cruce(m, z, "Carrera 7", "Avenida Carrera 7"), z);
+        // The savanna (2550 m, 5 m above the map's zero) is the lowest ground: Avenida Carrera 30 stands on it.
+        Assert.InRange(treinta, 4f, 8f);
+        // Almost flat to Carrera 15, then 30 to 45 m up to Carrera 7.
+        Assert.InRange(quince - treinta, -1f, 15f);
+        Assert.InRange(septima - treinta, 30f, 45f);
+        // East of Carrera 7 the hills climb past 2700 m within about 1.3 km.
+        float x7 = Cruce(m, z, "Carrera 7", "Avenida Carrera 7");
+        float alto = Enumerable.Range(0, 140).Max(k => Suelo(m, x7 + k * 10f, z));
+        Assert.True(alto - 5f + 2550f > 2700f, $"at most {alto} m within 1.4 km east of Carrera 7");
+    }
+
+    [Fact]
+    public void ElValleSeUneALosCerrosSinEscalon()
+    {
+        // The hills' own steepest grade, between neighbouring cells of the elevation data.
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "data", "bogota", "cerros_dem.asc"))) dir = Path.GetDirectoryName(dir)!;
+        var dem = Entradas.Asc(Path.Combine(dir, "data", "bogota", "cerros_dem.asc"));
+        double celda = dem.celda * 111195.0, cerros = 0;
+        for (int f = 0; f < dem.filas; f++)
+            for (int c = 0; c < dem.columnas; c++)
+            {
+                if (!dem.Tiene(f, c)) continue;
+                if (c + 1 < dem.columnas && dem.Tiene(f, c + 1)) cerros = Math.Max(cerros, Math.Abs(dem[f, c + 1] - dem[f, c]) / (celda * Math.Cos(4.65 * Math.PI / 180)));
+                if (f + 1 < dem.filas && dem.Tiene(f + 1, c)) cerros = Math.Max(cerros, Math.Abs(dem[f + 1, c] - dem[f, c]) / celda);
+            }
+        // Where the valley floor meets the hills (about 40 to 170 m above the savanna) the compiled
+        // ground is never steeper than that: no step.
+        var m = Mapa;
+        int n = m.res;
+        float paso = m.tam / (n - 1), union = 0f;
+        for (int i = 1; i < n - 1; i++)
+            for (int j = 1; j < n - 1; j++)
+            {
+                float h = m.alturas[i, j] * m.maxAltura;
+                if (h < 45f || h > 175f) continue;
+                float gx = (m.alturas[i, j + 1] - m.alturas[i, j - 1]) * m.maxAltura, gz = (m.alturas[i + 1, j] - m.alturas[i - 1, j]) * m.maxAltura;
+                union = MathF.Max(union, MathF.Sqrt(gx * gx + gz * gz) / (2 * paso));
+            }
+        Assert.True(union <= cerros, $"join {union:F2}, hills {cerros:F2}");
+        Assert.InRange(cerros, 0.5, 1.2);
+    }
+
+    [Fact]
+    public void CadaTechoCierraYLaRutaEvitaLasCallesAngostas()
+    {
+        var m = Mapa;
+        // No footprint has a doubled or collinear corner, so ear clipping closes every roof.
+        var abiertos = m.edifs.Where(e => Mundo.Triangular(e.p).Count != 3 * (e.p.Length - 2)).ToList();
+        Assert.True(abiertos.Count == 0, $"{abiertos.Count} partial roofs");
+        // The race keeps to streets of 7 m or more except for one short link where the network has no other way.
+        int n = m.ruta.Length;
+        float angosto = 0f;
+        for (int k = 0; k < n; k++)
+            if (m.anchos[(k + 1) % n] < 7f) angosto += Vec2.Distance(m.ruta[k], m.ruta[(k + 1) % n]);
+        Assert.True(angosto < 20f, $"{angosto} m of route on streets under 7 m");
+        Assert.True(m.anchos.Min() >= 4f);
     }
 }

@@ -3,7 +3,9 @@ namespace Vialuz.Tests.Control;
 [Collection("Mundo")]
 public class PausaTests
 {
-    static List<string> Textos(Mesa m) => m.Motor.Gui.Commands.Where(c => c.Kind == GuiCommandKind.Label).Select(c => c.Text!).ToList();
+    // The volume entry shows the volume: "VOLUMEN 80 %".
+    static List<string> Textos(Mesa m) => m.Motor.Gui.Commands.Where(c => c.Kind == GuiCommandKind.Label)
+        .Select(c => c.Text!.StartsWith("VOLUMEN ") ? "VOLUMEN" : c.Text!).ToList();
 
     [Fact]
     public void EscDetieneElTiempoYElCarroYOtraVezEscLoDevuelve()
@@ -26,7 +28,7 @@ public class PausaTests
         Assert.Equal((0f, 0f, 0f, false, false), (m.Carro.acelerador, m.Carro.freno, m.Carro.direccion, m.Carro.frenoDeMano, m.Carro.nitro));
         var textos = Textos(m);
         Assert.Contains("PAUSA", textos);
-        Assert.Equal(new[] { "CONTINUAR", "PANTALLA COMPLETA", "SALIR DEL JUEGO" }, textos.SkipWhile(x => x != "PAUSA").Skip(1).Take(3));
+        Assert.Equal(new[] { "CONTINUAR", "PANTALLA COMPLETA", "VOLUMEN", "SALIR DEL JUEGO" }, textos.SkipWhile(x => x != "PAUSA").Skip(1).Take(4));
         // The legend once, in the menu: the HUD's own strip gives way to it.
         Assert.Single(textos, x => x.StartsWith("↑ acelerar"));
 
@@ -42,7 +44,7 @@ public class PausaTests
     [Theory]
     [InlineData(new Key[0], false, false)]                   // CONTINUAR
     [InlineData(new[] { Key.Down }, true, false)]            // PANTALLA COMPLETA: asks and stays open
-    [InlineData(new[] { Key.Down, Key.Down }, false, true)]  // SALIR DEL JUEGO
+    [InlineData(new[] { Key.Down, Key.Down, Key.Down }, false, true)]  // SALIR DEL JUEGO (past VOLUMEN)
     [InlineData(new[] { Key.Up }, false, true)]              // round the top to the last
     public void CadaEntradaHaceLoSuyo(Key[] mover, bool completa, bool salir)
     {
@@ -110,8 +112,8 @@ public class PausaTests
         int carreras = 0;
         m.Pausa.entradas.Insert(1, new Pausa.Entrada("CARRERAS", () => carreras++));
         m.Tecla(Key.Escape);
-        Assert.Equal(new[] { "CONTINUAR", "CARRERAS", "PANTALLA COMPLETA", "SALIR DEL JUEGO" },
-            Textos(m).SkipWhile(x => x != "PAUSA").Skip(1).Take(4));
+        Assert.Equal(new[] { "CONTINUAR", "CARRERAS", "PANTALLA COMPLETA", "VOLUMEN", "SALIR DEL JUEGO" },
+            Textos(m).SkipWhile(x => x != "PAUSA").Skip(1).Take(5));
         m.Tecla(Key.Down);
         m.Tecla(Key.Enter);
         Assert.Equal(1, carreras);
@@ -123,7 +125,7 @@ public class PausaTests
     {
         using var m = new Mesa();
         m.Tecla(Key.Escape);
-        var salir = m.Pausa.botones[2];
+        var salir = m.Pausa.botones[^1];
         m.Entrada.MousePosition = new Vec2(salir.X + 20, salir.Y + 10);
         m.Entrada.SetMouseButton(MouseButton.Left, true);
         m.Cuadros(1);

@@ -15,7 +15,8 @@ internal struct GpuPiece
 /// Uploads meshes on first use and again when they change. Each sub-mesh becomes its own pieces,
 /// holding only the vertices it uses, split where 16-bit indices run out, so a mesh of any size
 /// draws and each piece can be culled. A dynamic mesh of at most 65,536 vertices keeps one piece
-/// per sub-mesh holding all its vertices, so a change of the same size only rewrites the buffers.
+/// per sub-mesh holding all its vertices, so a change of the same size only rewrites the buffers,
+/// and a change marked on a span of its vertices only that span.
 /// </summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
@@ -45,7 +46,12 @@ internal sealed unsafe class GpuMeshes : IDisposable
         }
         if (e.Version != mesh.Version)
         {
-            if (mesh.Dynamic && Fits(e, mesh)) Rewrite(mesh, e);
+            bool onlyVertices = mesh.TakeChangedVertices(e.Version, out int first, out int end);
+            if (mesh.Dynamic && Fits(e, mesh))
+            {
+                if (onlyVertices) RewriteVertices(mesh, e, first, end);
+                else Rewrite(mesh, e);
+            }
             else
             {
                 Release(e);
@@ -80,6 +86,45 @@ internal sealed unsafe class GpuMeshes : IDisposable
             UpdateMeshBuffer(m, 2, m.Normals, n * 12, 0);
             if (e.HasColors) UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
             UpdateMeshBuffer(m, 6, m.Indices, m.TriangleCount * 6, 0);
+        }
+    }
+
+    /// <summary>
+    /// Copies only vertices [first, end) of a dynamic mesh into its buffers (the triangles are
+    /// unchanged); the pieces' bounds grow to hold them. No allocation.
+    /// </summary>
+    void RewriteVertices(Mesh mesh, Entry e, int first, int end)
+    {
+        Vec3[] sv = mesh.Vertices, sn = mesh.Normals;
+        Vec2[] su = mesh.Uv;
+        Rgba32[] sc = mesh.Colors;
+        bool hasN = sn.Length == sv.Length, hasU = su.Length == sv.Length;
+        int n = end - first;
+        for (int s = 0; s < e.SubMeshes.Length; s++)
+        {
+            if (e.SubMeshes[s].Length == 0) continue;
+            ref var piece = ref e.SubMeshes[s][0];
+            var m = piece.Mesh;
+            var pos = m.VerticesAs<Vector3>();
+            var nor = m.NormalsAs<Vector3>();
+            var uv = m.TexCoordsAs<Vector2>();
+            var col = m.Colors != null ? m.ColorsAs<Rgba32>() : default;
+            Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int i = first; i < end; i++)
+            {
+                pos[i] = sv[i];
+                nor[i] = hasN ? sn[i] : Vec3.UnitY;
+                uv[i] = hasU ? su[i] : Vec2.Zero;
+                if (e.HasColors) col[i] = sc[i];
+                min = Vec3.Min(min, sv[i]);
+                max = Vec3.Max(max, sv[i]);
+            }
+            var grown = Bounds.FromMinMax(Vec3.Min(min, piece.LocalBounds.Min), Vec3.Max(max, piece.LocalBounds.Max));
+            piece.LocalBounds = grown;
+            UpdateMeshBuffer(m, 0, m.Vertices + 3 * first, n * 12, first * 12);
+            UpdateMeshBuffer(m, 1, m.TexCoords + 2 * first, n * 8, first * 8);
+            UpdateMeshBuffer(m, 2, m.Normals + 3 * first, n * 12, first * 12);
+            if (e.HasColors) UpdateMeshBuffer(m, 3, m.Colors + 4 * first, n * 4, first * 4);
         }
     }
 

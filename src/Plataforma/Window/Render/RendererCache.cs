@@ -47,6 +47,8 @@ internal sealed class RendererCache
             uploadedVersion = mesh.Version;
             if (uploaded.Length != mesh.SubMeshCount) uploaded = new GpuPiece[]?[mesh.SubMeshCount];
             else Array.Clear(uploaded);
+            // A dynamic mesh rewritten in place keeps its pieces but not their boxes.
+            Array.Clear(boxesAt);
         }
         return uploaded[subMesh] ??= meshes.Pieces(mesh, subMesh);
     }

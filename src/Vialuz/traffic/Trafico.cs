@@ -1,0 +1,168 @@
+namespace Vialuz;
+
+/// <summary>
+/// Keeps a number of traffic vehicles alive on the route around the player: each on a free spot
+/// 150 to 450 m away along the route, in one of two lanes either side, driving its side's way;
+/// vehicles that end up too far or that were knocked loose a while ago are put somewhere new.
+/// Checks twice a second. The vehicles are built once and only ever re-placed.
+/// </summary>
+public sealed class Trafico : Component
+{
+    public static readonly Rgba[] Colores =
+    [
+        new(0.85f, 0.85f, 0.83f, 1f),
+        new(0.08f, 0.08f, 0.09f, 1f),
+        new(0.45f, 0.47f, 0.5f, 1f),
+        new(0.55f, 0.07f, 0.06f, 1f),
+        new(0.08f, 0.18f, 0.4f, 1f),
+        new(0.75f, 0.72f, 0.65f, 1f),
+        new(0.12f, 0.3f, 0.18f, 1f),
+        new(0.95f, 0.75f, 0.1f, 1f),
+    ];
+
+    static readonly Rgba Amarillo = new(0.98f, 0.76f, 0.04f, 1f);
+    static readonly Rgba RojoBus = new(0.72f, 0.06f, 0.05f, 1f);
+    static readonly Rgba AzulBus = new(0.1f, 0.32f, 0.68f, 1f);
+    static readonly Rgba VerdeBuseta = new(0.15f, 0.5f, 0.3f, 1f);
+    static readonly Rgba BlancaBuseta = new(0.92f, 0.92f, 0.9f, 1f);
+
+    public const float Lejos = 520f;
+    public const float LejosSuelto = 60f;
+    public const float EsperaSuelto = 12f;
+    public const float Intervalo = 0.5f;
+    /// <summary>No new spot closer than this to the player, m.</summary>
+    public const float LibreJugador = 120f;
+    /// <summary>No new spot closer than this to another vehicle, m.</summary>
+    public const float LibreOtro = 30f;
+    public const float CarrilInterior = 1.8f;
+    public const float CarrilExterior = 5.2f;
+
+    public Mundo? mundo;
+    public Transform? jugador;
+    public int cantidad = 16;
+    public readonly List<Vehiculo> vehiculos = new(16);
+    public SeededRandom azar = new(11);
+    public float revisar;
+
+    /// <summary>The live vehicles, in creation order.</summary>
+    public List<Vehiculo> Lista => vehiculos;
+
+    /// <summary>How many re-placements found no free spot and took the one ahead of the player.</summary>
+    public int sinLugar;
+
+    protected override void Update()
+    {
+        revisar -= Time.Delta;
+        if (revisar > 0f) return;
+        revisar = Intervalo;
+        Revisar();
+    }
+
+    /// <summary>Brings the count to <see cref="cantidad"/> and re-places far or long-loose vehicles.</summary>
+    public void Revisar()
+    {
+        if (jugador == null || mundo == null || mundo.Puntos == 0) return;
+        while (vehiculos.Count < cantidad) vehiculos.Add(Crear());
+        while (vehiculos.Count > Math.Max(0, cantidad))
+        {
+            var ultimo = vehiculos[^1];
+            vehiculos.RemoveAt(vehiculos.Count - 1);
+            ultimo.GameObject.Destroy();
+        }
+        Vec3 p = jugador.Position;
+        for (int i = 0; i < vehiculos.Count; i++)
+        {
+            var v = vehiculos[i];
+            float d = Vec3.Distance(v.Posicion, p);
+            // A vehicle thrown to a position that is not a number is far too.
+            if (!(d <= Lejos)) Ubicar(v);
+            else if (v.suelto && d > LejosSuelto && v.tiempoSuelto > EsperaSuelto) Ubicar(v);
+        }
+    }
+
+    Vehiculo Crear()
+    {
+        Rgba color = Colores[azar.Next(8)];
+        int tipo;
+        Rgba pintura = color;
+        if (mundo!.nombreMapa == "bogota")
+        {
+            int a = azar.Next(100);
+            switch (a)
+            {
+                case < 30: tipo = 4; pintura = Amarillo; break;
+                case < 52: tipo = 0; break;
+                case < 66: tipo = 1; break;
+                case < 74: tipo = 8; break;
+                case < 81: tipo = 5; pintura = RojoBus; break;
+                case < 88: tipo = 6; pintura = AzulBus; break;
+                case < 94: tipo = 7; pintura = azar.Next(2) != 0 ? VerdeBuseta : BlancaBuseta; break;
+                default: tipo = 2; break;
+            }
+        }
+        else
+        {
+            int a = azar.Next(10);
+            tipo = a switch { < 5 => 0, < 8 => 1, 8 => 2, _ => 3 };
+        }
+        var objeto = Vehiculos.Crear(Scene, tipo, pintura);
+        objeto.SetParent(GameObject, worldPositionStays: true);
+        var v = objeto.AddComponent<Vehiculo>();
+        v.mundo = mundo;
+        v.trafico = this;
+        v.tipo = tipo;
+        Ubicar(v);
+        return v;
+    }
+
+    /// <summary>Puts <paramref name="v"/> on a new free spot around the player and starts it again.</summary>
+    public void Ubicar(Vehiculo v)
+    {
+        var m = mundo!;
+        Vec3 j = jugador!.Position;
+        m.DistanciaVia(j.X, j.Z, out int p);
+        if (p < 0) p = 0;
+        for (int intento = 0; intento < 20; intento++)
+        {
+            double r = azar.NextDouble();
+            int b = azar.Next(2);
+            int n = Mathx.RoundToInt((r * 300.0 + 150.0) / 2.0);
+            int k = b != 0 ? m.Indice(p - n) : m.Indice(p + n);
+            int h = azar.Next(2);
+            int l = azar.Next(2);
+            float carril = l == 0 ? CarrilInterior : CarrilExterior;
+            int sentido = 1;
+            if (h != 0) { carril = -carril; sentido = -1; }
+            Vec3 pos = m.Punto(2f * k, carril);
+            if (Vec3.Distance(pos, j) <= LibreJugador || Ocupado(pos, v)) continue;
+            float vel = l != 0 ? 22f : 17f + 6f * (float)azar.NextDouble();
+            v.Reiniciar(2f * k, carril, sentido, vel);
+            return;
+        }
+        // No free spot: ahead of the player in the inner lane, past any vehicle already there, so
+        // that two vehicles never start on top of one another.
+        int f = m.Indice(p + 300);
+        for (int paso = 0; paso < m.Puntos / 15 && Ocupado(m.Punto(2f * f, CarrilInterior), v); paso++)
+            f = m.Indice(f + 15);
+        sinLugar++;
+        v.Reiniciar(2f * f, CarrilInterior, 1, 18f);
+    }
+
+    bool Ocupado(Vec3 pos, Vehiculo v)
+    {
+        for (int i = 0; i < vehiculos.Count; i++)
+        {
+            var o = vehiculos[i];
+            if (o != v && Vec3.Distance(o.Posicion, pos) <= LibreOtro) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Re-places every vehicle closer than <paramref name="radio"/> m to <paramref name="centro"/> (the race's start).</summary>
+    public void Limpiar(Vec3 centro, float radio)
+    {
+        if (jugador == null || mundo == null || mundo.Puntos == 0) return;
+        for (int i = 0; i < vehiculos.Count; i++)
+            if (Vec3.Distance(vehiculos[i].Posicion, centro) < radio) Ubicar(vehiculos[i]);
+    }
+}
