@@ -655,4 +655,55 @@ public class DibujoTests
         Assert.True(Rojo(cuadros[5][282, 180]) && Verde(cuadros[5][357, 180]), "the others stay");
         Assert.Equal(3, stats[^1].DrawCalls);
     }
+
+    /// <summary>A green quad behind the camera that moves in front of it on frame 3, by new vertices or by a marked span.</summary>
+    sealed class Llega : Component
+    {
+        public bool porTramo;
+        readonly Mesh malla = new("llega") { Dynamic = true };
+        readonly Vec3[] v = new Vec3[4];
+
+        protected override void Awake()
+        {
+            Colocar(-30f);
+            malla.Vertices = v;
+            malla.SetTriangles([0, 3, 2, 0, 2, 1], 0);
+            var r = GameObject.AddComponent<MeshRenderer>();
+            r.Mesh = malla;
+            r.Materials = [new Material("verde", ShaderKind.Unlit) { Color = new Rgba(0f, 1f, 0f, 1f) }];
+        }
+
+        protected override void Update()
+        {
+            if (Time.FrameCount != 3) return;
+            Colocar(0f);
+            if (porTramo) malla.ChangedVertices(0, 4);
+            else malla.Vertices = v;
+        }
+
+        void Colocar(float z)
+        {
+            v[0] = new Vec3(-4f, -3f, z); v[1] = new Vec3(4f, -3f, z);
+            v[2] = new Vec3(4f, 3f, z); v[3] = new Vec3(-4f, 3f, z);
+        }
+    }
+
+    /// <summary>The renderer keeps pieces' boxes between frames: a dynamic mesh rewritten in place must get new ones, or it stays culled where it was.</summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UnaMallaDinamicaQueEntraEnLaVistaSeDibuja(bool porTramo)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (_, cuadros) = Correr(s =>
+        {
+            var camara = s.CreateObject("camara");
+            camara.AddComponent<Camera>().FarClip = 100f;
+            camara.Transform.Position = new Vec3(0, 0, -12);
+            s.CreateObject("llega").AddComponent<Llega>().porTramo = porTramo;
+        }, 5, 2, 5);
+        static bool Verde(Raylib_cs.Color c) => c.G > 240 && c.R < 15 && c.B < 15;
+        Assert.False(Verde(cuadros[2][320, 180]), "frame 2: the quad is behind the camera");
+        Assert.True(Verde(cuadros[5][320, 180]), $"frame 5: the quad is in front, found {cuadros[5][320, 180]}");
+    }
 }

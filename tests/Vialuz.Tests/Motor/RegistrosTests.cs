@@ -11,7 +11,7 @@ public class RegistrosTests
         return (motor, escena!);
     }
 
-    public static TheoryData<string> Salidas => new() { "desactivar", "objeto inactivo", "padre inactivo", "bajo un padre inactivo", "destruir", "destruir el padre" };
+    public static TheoryData<string> Salidas => new() { "desactivar", "objeto inactivo", "padre inactivo", "bajo un padre inactivo", "destruir", "destruir el padre", "quitar el componente" };
 
     /// <summary>Every way a renderer stops being live takes it out; the ways back put it in again.</summary>
     [Theory]
@@ -37,6 +37,7 @@ public class RegistrosTests
             "bajo un padre inactivo" => Hacer(() => hijo.SetParent(inactivo), () => hijo.SetParent(padre)),
             "destruir" => Hacer(() => { hijo.Destroy(); motor.Frame(0.01f); }, null),
             "destruir el padre" => Hacer(() => { padre.Destroy(); motor.Frame(0.01f); }, null),
+            "quitar el componente" => Hacer(() => hijo.DestroyComponent(mr), null),
             _ => throw new ArgumentException(salida),
         };
         Assert.False(rs.Contains(mr), $"{salida}: still registered");

@@ -288,8 +288,6 @@ internal sealed unsafe partial class SceneRenderer
             if ((mask & (1 << p.Layer)) == 0) continue;
             var mesh = p.Mesh;
             var mats = p.Materials;
-            // A renderer wholly out of view: its pieces are, too.
-            bool seen = view.Visible(p.Bounds) && !TooFarOrSmall(p.Bounds);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
@@ -299,8 +297,8 @@ internal sealed unsafe partial class SceneRenderer
                     transparent.Add((Vec3.DistanceSquared(eye, p.Bounds.Center), i, s));
                     continue;
                 }
+                // Each piece by its own box, as uploaded: a moving mesh's own bounds may be stale.
                 var pieces = p.Cache.Pieces(meshes, mesh, s);
-                if (!seen) { Stats.Culled += pieces.Length; continue; }
                 var boxes = p.Cache.Boxes(s, pieces);
                 ulong group = (ulong)(uint)mat.Rank << 2 | (mat.Cull == CullMode.Off ? 2UL : 0) | (p.Receive ? 1UL : 0);
                 for (int k = 0; k < pieces.Length; k++)
