@@ -73,6 +73,19 @@ public sealed class Scene
         pendingDestroy.Add(go);
     }
 
+    /// <summary>
+    /// Destroys an object and everything under it now, its bodies leaving the physics at once; for
+    /// outside the fixed step, when something new must stand where it stood before the frame ends.
+    /// </summary>
+    public void DestroyImmediate(GameObject go)
+    {
+        pendingDestroy.Remove(go);
+        DestroyNow(go);
+    }
+
+    /// <summary>Components the engine calls, counted over its per-step, per-frame and GUI lists and those waiting to start.</summary>
+    public int RegisteredComponents => Fixed.Items.Count + Updates.Items.Count + Late.Items.Count + Guis.Items.Count + PendingStart.Count;
+
     /// <summary>Destroys everything at the end of this frame and populates the scene again.</summary>
     public void Reload() => reloadRequested = true;
 

@@ -160,8 +160,10 @@ public sealed class Vehiculo : Component
             float lejos = alcance + (largo + o.largo) / 2f + 1.4f;
             if (ds > lejos) continue;
             if (ds == 0f && MathF.Abs(o.carril) >= MathF.Abs(carril)) continue;
-            float junto = (ancho + o.ancho) / 2f + 0.2f;
             int k = Mathx.RoundToInt(o.s / 2f);
+            // On a tight bend each box swings out of its lane by its sagitta, length² / 8r.
+            float r = MathF.Max(1f, MathF.Min(m.radioCurva[m.Indice(k)], m.radioCurva[m.Indice(k + 15 * sentido)]));
+            float junto = (ancho + o.ancho) / 2f + 0.2f + (largo * largo + o.largo * o.largo) / (8f * r);
             bool choca = MathF.Abs(m.CarrilValido(k, carril) - m.CarrilValido(k, o.carril)) < junto
                 || MathF.Abs(m.CarrilValido(k + 15 * sentido, carril) - m.CarrilValido(k + 15 * sentido, o.carril)) < junto
                 || MathF.Abs(m.CarrilValido(k + 30 * sentido, carril) - m.CarrilValido(k + 30 * sentido, o.carril)) < junto;

@@ -37,6 +37,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public int UploadedPieces { get; private set; }
 
+    /// <summary>Meshes with buffers on the GPU.</summary>
+    public int Count => entries.Count;
+
     public GpuPiece[] Pieces(Mesh mesh, int subMesh)
     {
         if (!entries.TryGetValue(mesh, out var e))
@@ -356,10 +359,19 @@ internal sealed unsafe class GpuTextures : IDisposable
         return gpu;
     }
 
-    public void Dispose()
+    /// <summary>Textures on the GPU, the white one aside.</summary>
+    public int Count => entries.Count;
+
+    /// <summary>Lets go of every texture but the white one.</summary>
+    public void Clear()
     {
         foreach (var (_, tex) in entries.Values) UnloadTexture(tex);
         entries.Clear();
+    }
+
+    public void Dispose()
+    {
+        Clear();
         if (white.Id != 0) UnloadTexture(white);
     }
 }

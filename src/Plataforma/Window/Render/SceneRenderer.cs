@@ -22,6 +22,8 @@ public struct FrameStats
     public double DrawCpuMs;
     /// <summary>The main thread's CPU time for the whole presentation: the 3-D frame, the GUI and the swap.</summary>
     public double PresentCpuMs;
+    /// <summary>Meshes and textures held on the GPU after the frame: a scene reload lets go of all the old scene's.</summary>
+    public int GpuMeshCount, GpuTextureCount;
 }
 
 /// <summary>
@@ -84,6 +86,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         double cpu0 = ThreadClock.Milliseconds();
         Stats = default;
+        ForgetOldScene(scene);
         Trace?.BeginFrame();
         state.Calls = 0;
         registries = scene.Registries;
@@ -107,6 +110,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Trace?.EndFrame();
         Stats.DrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Stats.DrawCpuMs = ThreadClock.Milliseconds() - cpu0;
+        Stats.GpuMeshCount = meshes.Count;
+        Stats.GpuTextureCount = textures.Count;
     }
 
     /// <summary>
@@ -474,6 +479,28 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         shadowSize = 0;
         shadowMaps = 0;
+    }
+
+    int generation = -1;
+
+    /// <summary>
+    /// A reloaded scene is all new objects: what the old one put on the GPU goes at once, and
+    /// whatever lives on (shared materials, cached meshes) is uploaded again when it is next drawn.
+    /// </summary>
+    void ForgetOldScene(Scene scene)
+    {
+        if (scene.Generation == generation) return;
+        generation = scene.Generation;
+        meshes.Dispose();
+        textures.Clear();
+        foreach (var c in chunks.Values) c.Release();
+        chunks.Clear();
+        particleBuffers.Clear();
+        // The old scene's merged cells and standing pieces went with its meshes.
+        batches = new StaticBatches();
+        standingAt = -1;
+        Array.Clear(placed);
+        placedCount = standingPlaced = 0;
     }
 
     public void Dispose()
