@@ -28,6 +28,9 @@ public sealed class Scene
     public Engine Engine { get; }
     public IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>The live cameras, renderers, terrains, particle systems, probes and lights.</summary>
+    public SceneRegistries Registries { get; } = new();
+
     /// <summary>Sky, sun, ambient light and fog of this scene.</summary>
     public RenderSettings RenderSettings { get; private set; }
 
@@ -130,6 +133,7 @@ public sealed class Scene
         foreach (var c in go.Components.ToArray())
         {
             c.Destroyed = true;
+            Registries.Track(c);
             try { c.OnDestroy(); }
             catch (Exception e) { Engine.Log.Error($"OnDestroy of {c.GetType().Name} on \"{go.Name}\"", e); }
             Fixed.Remove(c); Updates.Remove(c); Late.Remove(c); Guis.Remove(c);
