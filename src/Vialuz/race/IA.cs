@@ -205,12 +205,70 @@ public sealed class IA : Component
         var ci = CultureInfo.InvariantCulture;
         registro.Add(string.Format(ci, "i={0} r={1:0} fuera={2:0} arriba={3:0.00} intentos={4} pos=({5:0.00}, {6:0.00}, {7:0.00})",
             k, m.radioCurva[k], rec.fuera, arriba, intentos, p.X, p.Y, p.Z));
+        // Put back where it stuck, behind a wreck or a queue that waits on it, the car sticks again
+        // and is rescued on the same spot over and over: it goes on to the first clear spot ahead.
+        int o = Libre(k, ref carril);
+        if (o > 0)
+        {
+            k = m.Indice(k + o);
+            rec.indice = k;
+            rec.metros += 2f * o;
+        }
         c.Poner(m.Punto(2f * k, m.CarrilValido(k, carril)) + new Vec3(0f, 0.5f, 0f), Mathx.LookRotation(m.Direccion(k), Vec3.UnitY));
         malTiempo = 0f;
         atascado = 0f;
         reversa = 0f;
         intentos = 0;
+        // The progress watch starts again too: a car just put back at rest is not yet behind.
+        sinAvanzar = 0f;
+        ultimoAvance = rec.metros;
         rescates++;
+    }
+
+    /// <summary>How far ahead a rescue looks for a clear spot, route points (150 m: a pile of wrecks and the traffic queued behind it).</summary>
+    public const int BuscaLibre = 75;
+    /// <summary>A clear spot has nothing in the way for as far as the lane-change rule looks, m, but what moves on faster than this, m/s.</summary>
+    const float Vista = 25f, Rodando = 5f;
+    static readonly List<Collider> cercanos = new(16);
+
+    /// <summary>
+    /// Route points past <paramref name="k"/> to the first spot where a car fits with nothing on it
+    /// and nothing standing or crawling in the 25 m ahead, trying the driver's lane first and then the others the
+    /// road has room for (which <paramref name="lane"/> receives); 0 when none is clear within reach.
+    /// </summary>
+    public int Libre(int k, ref float lane)
+    {
+        var m = mundo!;
+        var rb = carro!.rb!;
+        for (int o = 0; o <= BuscaLibre; o += 2)
+        {
+            int i = m.Indice(k + o);
+            float medio = m.MedioAncho(i) - 1.3f;
+            if (Despejado(i, m.CarrilValido(i, lane), rb)) return o;
+            foreach (float l in Carriles)
+            {
+                if (MathF.Abs(l) > medio || l == lane) continue;
+                if (Despejado(i, m.CarrilValido(i, l), rb))
+                {
+                    lane = l;
+                    return o;
+                }
+            }
+        }
+        return 0;
+    }
+
+    bool Despejado(int i, float lane, Rigidbody propio)
+    {
+        var m = mundo!;
+        Vec3 p = m.Punto(2f * i, lane) + new Vec3(0f, 0.7f, 0f);
+        cercanos.Clear();
+        Physics.OverlapSphere(p, 2.6f, cercanos, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore);
+        foreach (var col in cercanos)
+            if (col.AttachedRigidbody != propio) return false;
+        Vec3 d = m.Direccion(i);
+        if (!Physics.SphereCast(p, 1f, d, out RaycastHit hit, Vista, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore, propio)) return true;
+        return hit.Rigidbody is { } otro && Vec3.Dot(d, otro.Velocity) > Rodando;
     }
 
     /// <summary>Forgets the last race: counts, timers and log start again.</summary>

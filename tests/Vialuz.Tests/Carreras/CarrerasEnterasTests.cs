@@ -18,8 +18,7 @@ public class CarrerasEnterasTests(ITestOutputHelper salida)
         using var p = new Pista(mapa);
         Carrera.Creditos = 50;
         var evento = p.Mundo.eventos[e];
-        // Racing the city's full lap among traffic on its 7 m streets takes the rivals long (see the report line).
-        var r = p.Correr(e, maximo: 1500f);
+        var r = p.Correr(e);
         var c = p.Carrera;
         salida.WriteLine($"{mapa} · {evento.nombre} · {c.largo:0} m");
         salida.WriteLine(r.ToString());

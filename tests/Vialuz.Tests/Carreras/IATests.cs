@@ -101,6 +101,49 @@ public class IATests(Montana f) : IClassFixture<Montana>
         C.Terminar();
     }
 
+    /// <summary>
+    /// A rescue behind cars standing across the road (a pile of wrecks, the queue behind it) goes on
+    /// to the first clear spot past them and counts the metres skipped; with the road clear it puts
+    /// the car on the tracked point; either way the progress watch starts again, so a car just put
+    /// back is not rescued a second time a moment later.
+    /// </summary>
+    [Theory]
+    [InlineData(new float[0], 0)]
+    [InlineData(new[] { 1.8f, -1.8f, 5.2f, -5.2f }, 1)]
+    public void ElRescateVaAlPrimerSitioLibre(float[] ocupados, int pasados)
+    {
+        var ia = Rival(0);
+        var m = P.Mundo;
+        int k = m.Indice(C.inicio + 400);
+        var rb = ia.carro!.rb!;
+        var rot = Mathx.LookRotation(m.Direccion(k), Vec3.UnitY);
+        ia.carro.Poner(m.Punto(2f * k, 1.8f) + new Vec3(0, 0.5f, 0), rot);
+        ia.recorrido = new Recorrido(m, rb.Position);
+        ia.carril = 1.8f;
+        var otros = C.pilotos.Where(x => x.ia != null && x.ia != ia).ToList();
+        for (int i = 0; i < otros.Count; i++)
+            otros[i].carro.Poner(i < ocupados.Length ? m.Punto(2f * k + 15f, m.CarrilValido(k + 8, ocupados[i])) + new Vec3(0, 0.5f, 0)
+                : m.Punto(2f * k - 300f - 20f * i, 0f) + new Vec3(0, 0.5f, 0), rot);
+        P.Motor.Physics.Step(0.0001f);
+        float metros = ia.recorrido.metros;
+        ia.sinAvanzar = 9.5f;
+        ia.Rescatar();
+        int o = ia.recorrido.indice - k;
+        Assert.Equal(metros + 2f * o, ia.recorrido.metros);
+        if (pasados == 0) Assert.Equal(0, o);
+        else
+        {
+            // Past the row, which stands 15 m (7 to 8 points) on, with nothing standing 25 m ahead.
+            Assert.InRange(o, 9, IA.BuscaLibre);
+            Assert.True(ia.Delante(ia.carril, 25f, out _) >= 25f);
+        }
+        Vec3 donde = m.Punto(2f * ia.recorrido.indice, m.CarrilValido(ia.recorrido.indice, ia.carril)) + new Vec3(0, 0.5f, 0);
+        Assert.True(Vec3.Distance(donde, rb.Position) < 0.01f);
+        Assert.Equal((0f, ia.recorrido.metros), (ia.sinAvanzar, ia.ultimoAvance));
+        Assert.Equal(1, ia.rescates);
+        C.Terminar();
+    }
+
     [Theory]
     // Lanes held by a slow car 15 m ahead, and the lane a rival in 1.8 moves to (1.8: it stays).
     [InlineData(new[] { 1.8f }, -1.8f)]
