@@ -7,7 +7,7 @@ public static class Program
     /// <summary>
     /// "informe MAPA" prints what a built world holds; "etapas MAPA N" gives each build stage's median over N
     /// builds, warm and cold; "arranque MAPA N" times the game's start from its process's start; "asignacion
-    /// MAPA N" counts what driving allocates per frame; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; "pasos N", "traspaso MAPA" and "primeros MAPA" give the physics figures (see PasosFisica); "efectos N" what smoke, flames and marks of six sliding cars cost a frame; "sonido coste [S]" and "sonido wav ARCHIVO" measure and record the engine sound (see SonidoBench); "trafico MAPA" what the traffic costs a step (see TraficoBench); anything else runs the BenchmarkDotNet suites.
+    /// MAPA N" counts what driving allocates per frame; "minimapa MAPA ARCHIVO" saves its minimap as a PNG; "cuadro MAPA POSE N" measures rendering in a hidden window beside a bare loop issuing the same draws; "reflejo MAPA N" what the probe's refresh costs a frame; "carros N" runs N race steps by hand; "carrera MAPA E" a whole race and "ia MAPA N" the rivals' driver step (see CarreraBench); "pasos N", "traspaso MAPA" and "primeros MAPA" give the physics figures (see PasosFisica); "efectos N" what smoke, flames and marks of six sliding cars cost a frame; "sonido coste [S]" and "sonido wav ARCHIVO" measure and record the engine sound (see SonidoBench); "trafico MAPA" what the traffic costs a step (see TraficoBench); anything else runs the BenchmarkDotNet suites.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -85,6 +85,7 @@ public static class Program
             Console.WriteLine(ReflejoBench.Medir(mapa, n));
             return 0;
         }
+        if (args.Length > 0 && args[0] is "carrera" or "ia") { Console.WriteLine(args[0] == "ia" ? CarreraBench.Ia(args.Length > 1 ? args[1] : "montana", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000) : CarreraBench.Carrera(args.Length > 1 ? args[1] : "montana", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 2)); return 0; }
         if (args.Length > 0 && args[0] == "carros")
         {
             // carros [PASOS]: the race step run by hand, to see the cars keep driving and what it costs.

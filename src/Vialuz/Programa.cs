@@ -9,7 +9,7 @@ namespace Vialuz;
 /// --guion "N:clic X Y;N:+Up;N:toca C;N:-Up" (scripted input, see <see cref="Arnes.LeerEntradas"/>),
 /// --paso S (every frame advances S seconds, so scripted frames mean the same game time),
 /// --salida x,z (the player starts on the road nearest that point), --junto 6,1.2,0 (a camera going
-/// along with the car at that offset), --tamano 800x600 (the window's size), --medir-arranque with
+/// along with the car at that offset), --tamano 800x600 (the window's size), --piloto-automatico (an AI drives the player's car in races), --medir-arranque with
 /// --medir-asignacion N (start-up timings on standard output, see <see cref="MedidaArranque"/>),
 /// --servidor-actualizacion URL (the update server for this run instead of the built-in one; plain
 /// HTTP only to loopback).
@@ -30,7 +30,7 @@ public static class Programa
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--salida x,z] [--junto derecha,arriba,adelante] [--sin-hud] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO] [--medir-arranque [--medir-asignacion N]] [--servidor-actualizacion URL]");
+            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--salida x,z] [--junto derecha,arriba,adelante] [--sin-hud] [--piloto-automatico] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO] [--medir-arranque [--medir-asignacion N]] [--servidor-actualizacion URL]");
             return 64;
         }
         MedidaArranque.Marcar("main", entrada);
@@ -70,6 +70,7 @@ public static class Programa
                 case "--mapa": Arnes.Mapa = Valor(); break;
                 case "--vista": Arnes.Vista = Vista(Valor()); break;
                 case "--sin-hud": Arnes.SinHud = true; break;
+                case "--piloto-automatico": Arnes.PilotoAutomatico = true; break;
                 case "--salida": Arnes.Salida = Punto(Valor()); break;
                 case "--junto": Arnes.Junto = Desfase(Valor()); break;
                 case "--guion": Arnes.LeerEntradas(Valor()); break;

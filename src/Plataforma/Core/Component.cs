@@ -17,7 +17,16 @@ public abstract class Component
     public Engine Engine => GameObject.Scene.Engine;
     public Clock Time => GameObject.Scene.Engine.Time;
 
-    public bool Enabled { get => enabled; set => enabled = value; }
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (gameObject != null) gameObject.Scene.Registries.Track(this);
+        }
+    }
     public bool IsActiveAndEnabled => enabled && gameObject is { ActiveInHierarchy: true, IsDestroyed: false };
 
     /// <summary>Order of the GUI pass: lower depth is drawn later, on top.</summary>
@@ -25,6 +34,8 @@ public abstract class Component
 
     internal bool Started;
     internal bool Destroyed;
+    /// <summary>In its kind's registry of the scene (see <see cref="SceneRegistries"/>).</summary>
+    internal bool Registered;
 
     internal void Attach(GameObject owner) => gameObject = owner;
 

@@ -25,15 +25,35 @@ public sealed class GameObject
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
+        set
+        {
+            layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
+            Scene.Registries.Renderers.Touch();
+        }
     }
 
-    public bool IsStatic { get; set; }
+    bool isStatic;
+
+    /// <summary>Never moves once built: the window's renderer may merge its meshes with its neighbours'.</summary>
+    public bool IsStatic
+    {
+        get => isStatic;
+        set
+        {
+            isStatic = value;
+            Scene.Registries.Renderers.Touch();
+        }
+    }
     public bool ActiveSelf { get; private set; } = true;
     public bool ActiveInHierarchy => ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
     public bool IsDestroyed { get; internal set; }
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active) return;
+        ActiveSelf = active;
+        Scene.Registries.TrackTree(this);
+    }
 
     /// <summary>Re-parents the object; keeps its world pose or, with false, its local pose.</summary>
     public void SetParent(GameObject? parent, bool worldPositionStays = true)
@@ -49,6 +69,8 @@ public sealed class GameObject
         if (parent != null) parent.children.Add(this);
         else Scene.AddRoot(this);
         if (worldPositionStays) Transform.SetPositionAndRotation(pos, rot);
+        // Under another parent the object may have become active or inactive.
+        Scene.Registries.TrackTree(this);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -57,6 +79,7 @@ public sealed class GameObject
         c.Attach(this);
         components.Add(c);
         Scene.Register(c);
+        Scene.Registries.Track(c);
         c.Awake();
         return c;
     }
@@ -108,6 +131,7 @@ public sealed class GameObject
     {
         if (c.Destroyed || !components.Contains(c)) return;
         c.Destroyed = true;
+        Scene.Registries.Track(c);
         try { c.OnDestroy(); }
         finally
         {

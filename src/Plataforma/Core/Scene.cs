@@ -28,6 +28,9 @@ public sealed class Scene
     public Engine Engine { get; }
     public IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>The live cameras, renderers, terrains, particle systems, probes and lights.</summary>
+    public SceneRegistries Registries { get; } = new();
+
     /// <summary>Sky, sun, ambient light and fog of this scene.</summary>
     public RenderSettings RenderSettings { get; private set; }
 
@@ -69,6 +72,19 @@ public sealed class Scene
         if (go.IsDestroyed || pendingDestroy.Contains(go)) return;
         pendingDestroy.Add(go);
     }
+
+    /// <summary>
+    /// Destroys an object and everything under it now, its bodies leaving the physics at once; for
+    /// outside the fixed step, when something new must stand where it stood before the frame ends.
+    /// </summary>
+    public void DestroyImmediate(GameObject go)
+    {
+        pendingDestroy.Remove(go);
+        DestroyNow(go);
+    }
+
+    /// <summary>Components the engine calls, counted over its per-step, per-frame and GUI lists and those waiting to start.</summary>
+    public int RegisteredComponents => Fixed.Items.Count + Updates.Items.Count + Late.Items.Count + Guis.Items.Count + PendingStart.Count;
 
     /// <summary>Destroys everything at the end of this frame and populates the scene again.</summary>
     public void Reload() => reloadRequested = true;
@@ -117,6 +133,7 @@ public sealed class Scene
         foreach (var c in go.Components.ToArray())
         {
             c.Destroyed = true;
+            Registries.Track(c);
             try { c.OnDestroy(); }
             catch (Exception e) { Engine.Log.Error($"OnDestroy of {c.GetType().Name} on \"{go.Name}\"", e); }
             Fixed.Remove(c); Updates.Remove(c); Late.Remove(c); Guis.Remove(c);

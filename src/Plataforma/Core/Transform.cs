@@ -6,6 +6,9 @@ public sealed class Transform
     Vec3 localPosition;
     Quat localRotation = Quat.Identity;
     Vec3 localScale = Vec3.One;
+    System.Numerics.Matrix4x4 localMatrix = System.Numerics.Matrix4x4.Identity;
+    Vec3 matrixPosition, matrixScale = Vec3.One;
+    Quat matrixRotation = Quat.Identity;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -61,10 +64,17 @@ public sealed class Transform
     {
         get
         {
-            var m = System.Numerics.Matrix4x4.CreateScale(localScale)
-                  * System.Numerics.Matrix4x4.CreateFromQuaternion(localRotation)
-                  * System.Numerics.Matrix4x4.CreateTranslation(localPosition);
-            return Parent is { } p ? m * p.LocalToWorld : m;
+            // Most objects never move: the local matrix is kept while its three parts stay the same.
+            if (localPosition != matrixPosition || localRotation != matrixRotation || localScale != matrixScale)
+            {
+                matrixPosition = localPosition;
+                matrixRotation = localRotation;
+                matrixScale = localScale;
+                localMatrix = System.Numerics.Matrix4x4.CreateScale(localScale)
+                            * System.Numerics.Matrix4x4.CreateFromQuaternion(localRotation)
+                            * System.Numerics.Matrix4x4.CreateTranslation(localPosition);
+            }
+            return Parent is { } p ? localMatrix * p.LocalToWorld : localMatrix;
         }
     }
 }

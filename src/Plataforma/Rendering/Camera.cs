@@ -14,8 +14,8 @@ public sealed class Camera : Component
     /// <summary>Layers drawn, one bit per layer.</summary>
     public int CullingMask { get; set; } = ~0;
 
-    /// <summary>The camera the window draws from: the first enabled one.</summary>
-    public static Camera? Main(Scene scene) => scene.FindObjectOfType<Camera>();
+    /// <summary>The camera the window draws from: the first enabled one on an active object.</summary>
+    public static Camera? Main(Scene scene) => scene.Registries.Cameras.Count > 0 ? scene.Registries.Cameras[0] : null;
 }
 
 /// <summary>Marks the object whose pose the audio output hears from.</summary>

@@ -46,6 +46,9 @@ public sealed class Material
         AlphaCutoff = source.AlphaCutoff;
     }
 
+    /// <summary>The renderer's order for this material in the frame <see cref="RankFrame"/>: where it first appears among the scene's renderers.</summary>
+    internal int Rank, RankFrame;
+
     public string Name { get; set; }
     public ShaderKind Shader { get; set; }
     public Rgba Color { get; set; } = Rgba.White;

@@ -20,6 +20,8 @@ public sealed class WindowOptions
     public float FrameSeconds { get; init; }
     /// <summary>Called before every frame, after the real input is read, to script input (smoke tests).</summary>
     public Action<Engine>? BeforeFrame { get; init; }
+    /// <summary>Where a bench asks the renderer for one frame's draws, to replay them with the window library alone.</summary>
+    public DrawTrace? DrawTrace { get; init; }
     /// <summary>Called after every frame with what it drew (benchmarks).</summary>
     public Action<Engine, FrameStats>? AfterFrame { get; init; }
     /// <summary>What the player reads when the window cannot start, in the game's language; null gives plain English.</summary>

@@ -15,17 +15,21 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
     public WindowPresenter(WindowOptions options, Log log)
     {
         this.options = options;
+        scene.Trace = options.DrawTrace;
         try { text = new TextRenderer(Path.Combine(Resources.Root, "Fuentes"), log); }
         catch { scene.Dispose(); throw; }
     }
 
     public void Present(Engine engine)
     {
+        double cpu0 = ThreadClock.Milliseconds();
         BeginDrawing();
         ClearBackground(Color.Black);
         var camera = Camera.Main(engine.Scene);
         if (camera != null) scene.Draw(engine.Scene, camera, engine.Screen.Width, engine.Screen.Height);
-        LastStats = scene.Stats;
+        // While there is nothing to draw (the loading screen), the GL thread compiles the programs' variants.
+        else scene.Warm();
+        var stats = camera != null ? scene.Stats : default;
         DrawGui(engine.Gui);
         Rlgl.DrawRenderBatchActive();
 
@@ -39,6 +43,8 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
             if (Capture(path, engine.Log)) engine.Screen.ReportScreenshot(path);
         }
         EndDrawing();
+        stats.PresentCpuMs = ThreadClock.Milliseconds() - cpu0;
+        LastStats = stats;
     }
 
     void DrawGui(Gui gui)

@@ -139,7 +139,7 @@ public sealed partial class Controles : Component
     public bool Toque(Boton b) => presionado[(int)b] && !antes[(int)b];
 
     /// <summary>Input is held while another screen has the player's attention.</summary>
-    bool Bloqueada() => eligiendo || pausa is { abierta: true } || OtraPantalla();
+    bool Bloqueada() => eligiendo || pausa is { abierta: true } || OtraPantalla() || Juego.yo?.carrera is { Pantalla: true };
 
     protected override void Update()
     {
@@ -147,6 +147,8 @@ public sealed partial class Controles : Component
         Calcular();
         // A harness's pedal script has the car instead.
         if (Arnes.Guion != null) return;
+        // So does the harness's race driver.
+        if (Arnes.PilotoAutomatico && carro.GetComponent<IA>() is { Enabled: true }) return;
         if (Bloqueada())
         {
             carro.acelerador = 0f;

@@ -37,7 +37,7 @@ public sealed class Pausa : Component
     }
 
     /// <summary>Nothing else holds the player: the steering choice and the full-screen pages are closed.</summary>
-    static bool Libre() => !Controles.eligiendo && !Controles.OtraPantalla();
+    static bool Libre() => !Controles.eligiendo && !Controles.OtraPantalla() && Juego.yo?.carrera is not { Pantalla: true };
 
     public void Abrir()
     {

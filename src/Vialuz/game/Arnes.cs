@@ -18,6 +18,9 @@ public static class Arnes
     /// <summary>No driving HUD or steering-choice screen: pictures of the world alone.</summary>
     public static bool SinHud;
 
+    /// <summary>An AI drives the player's car in every race (tests, smoke runs, demos); the keys still work the screens.</summary>
+    public static bool PilotoAutomatico;
+
     /// <summary>Map point (x, z) the player's car starts on the road nearest to, or none.</summary>
     public static Vec2? Salida;
 

@@ -17,6 +17,7 @@ public sealed partial class Juego : Component
     public Mundo? mundo { get; set; }
     public Carro? jugador { get; set; }
     public Camara? camara { get; set; }
+    public Carrera? carrera { get; set; }
     public float proximoReflejo;
     public bool cargando = true;
     /// <summary>Why the world could not be built, shown on the loading screen.</summary>
@@ -115,6 +116,11 @@ public sealed partial class Juego : Component
         trafico.mundo = mundo;
         trafico.jugador = jugador.Transform;
 
+        carrera = AddComponent<Carrera>();
+        carrera.mundo = mundo;
+        carrera.jugador = jugador;
+        carrera.trafico = trafico;
+
         AddComponent<Actualizador>();
         AddComponent<Pantallas>();
 
@@ -122,6 +128,7 @@ public sealed partial class Juego : Component
         controles.carro = jugador;
         controles.camara = camara;
         controles.pausa = AddComponent<Pausa>();
+        carrera.pausa = controles.pausa;
         AddComponent<Aviso>();
         AddComponent<Volumen>();
         cargando = false;

@@ -116,7 +116,10 @@ public sealed class Trafico : Component
     }
 
     /// <summary>Puts <paramref name="v"/> on a new free spot around the player and starts it again.</summary>
-    public void Ubicar(Vehiculo v)
+    public void Ubicar(Vehiculo v) => Ubicar(v, Vec3.Zero, 0f);
+
+    /// <summary>As <see cref="Ubicar(Vehiculo)"/>, on a spot at least <paramref name="radio"/> m from <paramref name="lejosDe"/>.</summary>
+    void Ubicar(Vehiculo v, Vec3 lejosDe, float radio)
     {
         var m = mundo!;
         Vec3 j = jugador!.Position;
@@ -134,16 +137,20 @@ public sealed class Trafico : Component
             int sentido = 1;
             if (h != 0) { carril = -carril; sentido = -1; }
             Vec3 pos = m.Punto(2f * k, carril);
-            if (Vec3.Distance(pos, j) <= LibreJugador || Ocupado(pos, v)) continue;
+            if (Vec3.Distance(pos, j) <= LibreJugador || Vec3.Distance(pos, lejosDe) < radio || Ocupado(pos, v)) continue;
             float vel = l != 0 ? 22f : 17f + 6f * (float)azar.NextDouble();
             v.Reiniciar(2f * k, carril, sentido, vel);
             return;
         }
         // No free spot: ahead of the player in the inner lane, past any vehicle already there, so
-        // that two vehicles never start on top of one another.
+        // that two vehicles never start on top of one another, and out of the circle being cleared.
         int f = m.Indice(p + 300);
-        for (int paso = 0; paso < m.Puntos / 15 && Ocupado(m.Punto(2f * f, CarrilInterior), v); paso++)
+        for (int paso = 0; paso < m.Puntos / 15; paso++)
+        {
+            Vec3 q = m.Punto(2f * f, CarrilInterior);
+            if (!Ocupado(q, v) && Vec3.Distance(q, lejosDe) >= radio) break;
             f = m.Indice(f + 15);
+        }
         sinLugar++;
         v.Reiniciar(2f * f, CarrilInterior, 1, 18f);
     }
@@ -163,6 +170,6 @@ public sealed class Trafico : Component
     {
         if (jugador == null || mundo == null || mundo.Puntos == 0) return;
         for (int i = 0; i < vehiculos.Count; i++)
-            if (Vec3.Distance(vehiculos[i].Posicion, centro) < radio) Ubicar(vehiculos[i]);
+            if (Vec3.Distance(vehiculos[i].Posicion, centro) < radio) Ubicar(vehiculos[i], centro, radio);
     }
 }

@@ -26,6 +26,8 @@ public sealed partial class Mundo
         public Vec3 esquina;
         public LoteCalles[]? calles;
         public (Mesh[] mallas, int[][] usados)? edificios;
+        /// <summary>City: the street index and the sidewalk, marking and lamp plans.</summary>
+        public PlanesCalles? planes;
     }
 
     static Adelanto? adelanto;
@@ -81,6 +83,7 @@ public sealed partial class Mundo
         a.esquina = m.terreno!.Transform.Position;
         a.calles = m.LotesCalles();
         a.edificios = m.MallasEdificios(mapa.edifs);
+        a.planes = m.PlanearCalles();
         a.minimapa = m.MinimapaBogotaDe(suelo, mapa.edifs, mapa.verdes);
         (a.bogota, a.suelo) = (mapa, suelo);
     }

@@ -63,15 +63,7 @@ public sealed partial class Mundo
             arboles++;
         }
 
-        var mallas = MallasBosque(grupos, orden, tronco0, hojas0);
-        foreach (Mesh malla in mallas)
-        {
-            var objeto = Scene.CreateObject("Arboles", bosque);
-            objeto.IsStatic = true;
-            var dibujo = objeto.AddComponent<MeshRenderer>();
-            dibujo.Mesh = malla;
-            dibujo.Materials = materiales;
-        }
+        PonerBosque(MallasBosque(grupos, orden, tronco0, hojas0), bosque, materiales);
     }
 
     /// <summary>Sub-mesh <paramref name="sub"/> of <paramref name="malla"/> as a mesh of only the vertices it uses.</summary>

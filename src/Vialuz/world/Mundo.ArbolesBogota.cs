@@ -73,15 +73,7 @@ public sealed partial class Mundo
             arbolesCerro++;
         }
 
-        var mallas = MallasBosque(grupos, orden, tronco0, hojas0);
-        foreach (Mesh malla in mallas)
-        {
-            var objeto = Scene.CreateObject("Arboles", GameObject);
-            objeto.IsStatic = true;
-            var dibujo = objeto.AddComponent<MeshRenderer>();
-            dibujo.Mesh = malla;
-            dibujo.Materials = materiales;
-        }
+        PonerBosque(MallasBosque(grupos, orden, tronco0, hojas0), GameObject, materiales);
 
         bool EnEdificio(float x, float z)
         {
@@ -126,6 +118,19 @@ public sealed partial class Mundo
                 }
         }
         return d;
+    }
+
+    /// <summary>One static "Arboles" object per merged cell under <paramref name="padre"/>.</summary>
+    void PonerBosque(Mesh[] mallas, GameObject padre, Material[] materiales)
+    {
+        foreach (Mesh malla in mallas)
+        {
+            var objeto = Scene.CreateObject("Arboles", padre);
+            objeto.IsStatic = true;
+            var dibujo = objeto.AddComponent<MeshRenderer>();
+            dibujo.Mesh = malla;
+            dibujo.Materials = materiales;
+        }
     }
 
     /// <summary>

@@ -47,7 +47,8 @@ public sealed partial class Mundo
                 if (mismoSuelo && previo!.edificios is { } edificios) PonerEdificios(edificios);
                 else EdificiosBogota(mapa.edifs);
             });
-            Etapa(nameof(DetallesBogota), DetallesBogota);
+            // The plans depend on the streets alone, not on where the ground lies.
+            Etapa(nameof(DetallesBogota), () => DetallesBogota(previo?.planes));
             Etapa(nameof(ArbolesBogota), () => ArbolesBogota(mapa.verdes, mapa.edifs));
             Etapa(nameof(RutaBogota), () => RutaBogota(mapa.ruta, mapa.anchos));
             Etapa(nameof(Bordes), Bordes);

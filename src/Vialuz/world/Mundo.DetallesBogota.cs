@@ -126,18 +126,23 @@ public sealed partial class Mundo
     /// troncos". The random draws (trees only) go in street order, side −1 before +1, sample by
     /// sample; everything else is worked out on every core.
     /// </summary>
-    public void DetallesBogota()
+    public void DetallesBogota() => DetallesBogota(null);
+
+    /// <summary>As <see cref="DetallesBogota()"/>, taking the street index and plans worked out early when there are some.</summary>
+    void DetallesBogota(PlanesCalles? previos)
     {
-        IndexarSegmentos();
+        DetalleCalle?[] calles;
+        if (previos != null) (segmentosPorCelda, calles) = (previos.segmentos, previos.calles);
+        else
+        {
+            IndexarSegmentos();
+            calles = PrepararCalles();
+        }
         muebles.Clear();
         Mesh arbol = ArbolRedondo(), poste = Poste(), semaforo = Semaforo();
         var soportes = Scene.CreateObject("Postes y troncos", GameObject);
         arbolesCalle = postes = semaforos = 0;
         Suelo suelo = SueloCalles();
-
-        // Sidewalks, markings and the lamp plan depend on nothing random.
-        var calles = new DetalleCalle?[viasB.Count];
-        Parallel.For(0, viasB.Count, i => calles[i] = viasB[i].tipo == 5 ? null : PrepararCalle(i));
 
         // Trees draw from the shared generator, so they are decided in street order.
         for (int i = 0; i < viasB.Count; i++)
@@ -190,6 +195,28 @@ public sealed partial class Mundo
             capsula.Radius = radio;
             capsula.Height = alto;
         }
+    }
+
+    /// <summary>The street index and every street's plan, as the build would make them; they need no scene.</summary>
+    sealed class PlanesCalles(Dictionary<Vec2i, List<Segmento>> segmentos, DetalleCalle?[] calles)
+    {
+        public readonly Dictionary<Vec2i, List<Segmento>> segmentos = segmentos;
+        public readonly DetalleCalle?[] calles = calles;
+    }
+
+    /// <summary>Indexes the streets and plans them, for a build to take later.</summary>
+    PlanesCalles PlanearCalles()
+    {
+        IndexarSegmentos();
+        return new PlanesCalles(segmentosPorCelda, PrepararCalles());
+    }
+
+    /// <summary>Sidewalks, markings and the lamp plan of every street: they depend on nothing random.</summary>
+    DetalleCalle?[] PrepararCalles()
+    {
+        var calles = new DetalleCalle?[viasB.Count];
+        Parallel.For(0, viasB.Count, i => calles[i] = viasB[i].tipo == 5 ? null : PrepararCalle(i));
+        return calles;
     }
 
     /// <summary>One street's samples, which sidewalk pieces and marks it lays, and its plan of lamps and tree spots.</summary>

@@ -573,4 +573,137 @@ public class DibujoTests
         int fino = Triangulos(1f), medio = Triangulos(5f), grueso = Triangulos(20f);
         Assert.True(fino > medio && medio > grueso, $"triangles at pixel error 1, 5, 20: {fino}, {medio}, {grueso}");
     }
+
+    // ---- static pieces merged per cell ---------------------------------------------------
+
+    /// <summary>Destroys one object at a given frame.</summary>
+    sealed class Derribo : Component
+    {
+        public GameObject? blanco;
+        public int cuadro;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount == cuadro) blanco?.Destroy();
+        }
+    }
+
+    /// <summary>
+    /// Two red and two green static cubes 2 m across at z = 5, seen from 25 m: red at x = 4 and
+    /// 8, green at 14 and 18 (about columns 233, 282, 357 and 407 of the 640 × 360 frame, row
+    /// 180). With <paramref name="haciaAtras"/> the camera looks the other way.
+    /// </summary>
+    static Derribo Cubos(Scene s, bool haciaAtras = false, int derribarEn = 0)
+    {
+        var camara = s.CreateObject("camara");
+        camara.AddComponent<Camera>().FarClip = 100f;
+        camara.Transform.Position = new Vec3(11, 1, -20);
+        if (haciaAtras) camara.Transform.Rotation = Mathx.Euler(0f, 180f, 0f);
+        var rojo = new Material("rojo", ShaderKind.Unlit) { Color = new Rgba(1f, 0f, 0f, 1f) };
+        var verde = new Material("verde", ShaderKind.Unlit) { Color = new Rgba(0f, 1f, 0f, 1f) };
+        var derribo = s.CreateObject("derribo").AddComponent<Derribo>();
+        derribo.cuadro = derribarEn;
+        foreach (var (x, mat) in new[] { (4f, rojo), (8f, rojo), (14f, verde), (18f, verde) })
+        {
+            var o = s.CreateObject("cubo" + x);
+            o.IsStatic = true;
+            o.Transform.Position = new Vec3(x, 1, 5);
+            o.Transform.LocalScale = new Vec3(2, 2, 2);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Primitives.CubeMesh;
+            r.Materials = [mat];
+            if (x == 4f) derribo.blanco = o;
+        }
+        return derribo;
+    }
+
+    static bool Rojo(Raylib_cs.Color c) => c.R > 200 && c.G < 40 && c.B < 40;
+    static bool Verde(Raylib_cs.Color c) => c.G > 200 && c.R < 40 && c.B < 40;
+
+    /// <summary>Four static cubes of two materials in one cell draw as one merged piece per material, each in its own colour and place.</summary>
+    [SkippableFact]
+    public void LasPiezasEstaticasDeUnaCeldaSeFundenPorMaterialYConservanElSuyo()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (stats, cuadros) = Correr(s => Cubos(s), 3, 3);
+        // The sky and one call per material.
+        Assert.Equal(3, stats[^1].DrawCalls);
+        var c = cuadros[3];
+        Assert.True(Rojo(c[233, 180]) && Rojo(c[282, 180]), $"red cubes: {c[233, 180]} {c[282, 180]}");
+        Assert.True(Verde(c[357, 180]) && Verde(c[407, 180]), $"green cubes: {c[357, 180]} {c[407, 180]}");
+        Assert.False(Rojo(c[320, 180]) || Verde(c[320, 180]), $"between them the sky: {c[320, 180]}");
+    }
+
+    /// <summary>A merged piece keeps its members' world box: behind the camera it is culled, not drawn.</summary>
+    [SkippableFact]
+    public void UnaPiezaFundidaFueraDeLaVistaSeDescarta()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (stats, _) = Correr(s => Cubos(s, haciaAtras: true), 3);
+        Assert.Equal(1, stats[^1].DrawCalls);
+        Assert.Equal(2, stats[^1].Culled);
+    }
+
+    /// <summary>A destroyed member leaves its cell's merged piece: its cube is gone the next frame, its neighbour of the same material stays.</summary>
+    [SkippableFact]
+    public void UnObjetoDestruidoDesapareceDeSuPiezaFundida()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (stats, cuadros) = Correr(s => Cubos(s, derribarEn: 3), 5, 2, 5);
+        Assert.True(Rojo(cuadros[2][233, 180]), "frame 2: the first red cube stands");
+        Assert.False(Rojo(cuadros[5][233, 180]), $"frame 5: the destroyed cube is gone, found {cuadros[5][233, 180]}");
+        Assert.True(Rojo(cuadros[5][282, 180]) && Verde(cuadros[5][357, 180]), "the others stay");
+        Assert.Equal(3, stats[^1].DrawCalls);
+    }
+
+    /// <summary>A green quad behind the camera that moves in front of it on frame 3, by new vertices or by a marked span.</summary>
+    sealed class Llega : Component
+    {
+        public bool porTramo;
+        readonly Mesh malla = new("llega") { Dynamic = true };
+        readonly Vec3[] v = new Vec3[4];
+
+        protected override void Awake()
+        {
+            Colocar(-30f);
+            malla.Vertices = v;
+            malla.SetTriangles([0, 3, 2, 0, 2, 1], 0);
+            var r = GameObject.AddComponent<MeshRenderer>();
+            r.Mesh = malla;
+            r.Materials = [new Material("verde", ShaderKind.Unlit) { Color = new Rgba(0f, 1f, 0f, 1f) }];
+        }
+
+        protected override void Update()
+        {
+            if (Time.FrameCount != 3) return;
+            Colocar(0f);
+            if (porTramo) malla.ChangedVertices(0, 4);
+            else malla.Vertices = v;
+        }
+
+        void Colocar(float z)
+        {
+            v[0] = new Vec3(-4f, -3f, z); v[1] = new Vec3(4f, -3f, z);
+            v[2] = new Vec3(4f, 3f, z); v[3] = new Vec3(-4f, 3f, z);
+        }
+    }
+
+    /// <summary>The renderer keeps pieces' boxes between frames: a dynamic mesh rewritten in place must get new ones, or it stays culled where it was.</summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UnaMallaDinamicaQueEntraEnLaVistaSeDibuja(bool porTramo)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (_, cuadros) = Correr(s =>
+        {
+            var camara = s.CreateObject("camara");
+            camara.AddComponent<Camera>().FarClip = 100f;
+            camara.Transform.Position = new Vec3(0, 0, -12);
+            s.CreateObject("llega").AddComponent<Llega>().porTramo = porTramo;
+        }, 5, 2, 5);
+        static bool Verde(Raylib_cs.Color c) => c.G > 240 && c.R < 15 && c.B < 15;
+        Assert.False(Verde(cuadros[2][320, 180]), "frame 2: the quad is behind the camera");
+        Assert.True(Verde(cuadros[5][320, 180]), $"frame 5: the quad is in front, found {cuadros[5][320, 180]}");
+    }
 }

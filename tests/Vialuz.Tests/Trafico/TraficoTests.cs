@@ -42,6 +42,29 @@ public class TraficoTests : IClassFixture<PartidaConTrafico>
     }
 
     /// <summary>
+    /// With the player standing at the start, the clear's new spots (150 to 450 m along the road
+    /// from the player) could fall inside the circle again: none of the vehicles it moves does,
+    /// and the ones it leaves stay put.
+    /// </summary>
+    [Fact]
+    public void LimpiarNoDejaNingunoDentroDelCirculo()
+    {
+        p.Cuadros(2);
+        Vec3 salida = p.Jugador;
+        int k = p.Mundo.Cercano(salida.X, salida.Z);
+        // All but the last onto the start, ahead and behind, both ways.
+        for (int i = 0; i < T.Lista.Count - 1; i++)
+            T.Lista[i].Reiniciar(2f * p.Mundo.Indice(k + (i % 2 == 0 ? 1 : -1) * (15 + 10 * i)), i % 4 < 2 ? 1.8f : -1.8f, i % 4 < 2 ? 1 : -1, 0f);
+        var ultimo = T.Lista[^1];
+        float antes = ultimo.s;
+        bool fuera = Vec3.Distance(ultimo.Posicion, salida) >= 250f;
+        T.Limpiar(salida, 250f);
+        Assert.All(T.Lista, v => Assert.True(Vec3.Distance(v.Posicion, salida) >= 250f,
+            $"a vehicle at {Vec3.Distance(v.Posicion, salida):0} m from the start after the clear"));
+        if (fuera) Assert.Equal(antes, ultimo.s);
+    }
+
+    /// <summary>
     /// A loose vehicle waits where physics left it until it has been loose more than 12 s and the
     /// player is more than 60 m away; past 520 m any vehicle is taken back at once.
     /// </summary>

@@ -37,6 +37,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public int UploadedPieces { get; private set; }
 
+    /// <summary>Meshes with buffers on the GPU.</summary>
+    public int Count => entries.Count;
+
     public GpuPiece[] Pieces(Mesh mesh, int subMesh)
     {
         if (!entries.TryGetValue(mesh, out var e))
@@ -273,8 +276,12 @@ internal sealed unsafe class GpuMeshes : IDisposable
         return count > 0 ? Bounds.FromMinMax(min, max) : default;
     }
 
-    static void Release(Entry e)
+    /// <summary>Pieces freed so far: whoever keeps pieces knows by this that some may be gone.</summary>
+    public int Releases { get; private set; }
+
+    void Release(Entry e)
     {
+        if (e.SubMeshes.Length > 0) Releases++;
         foreach (var pieces in e.SubMeshes)
             foreach (var p in pieces) UnloadMesh(p.Mesh);
         e.SubMeshes = [];
@@ -288,7 +295,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in entries.Values) Release(e);
+        foreach (var (_, e) in entries) Release(e);
         entries.Clear();
     }
 }
@@ -326,8 +333,12 @@ internal sealed unsafe class GpuTextures : IDisposable
         return gpu;
     }
 
-    static RL.Texture2D Upload(Texture2D t)
+    /// <summary>Textures uploaded so far: an upload leaves unit 0 with nothing bound.</summary>
+    public int Uploads { get; private set; }
+
+    RL.Texture2D Upload(Texture2D t)
     {
+        Uploads++;
         RL.Texture2D gpu;
         fixed (Rgba32* p = t.Pixels)
         {
@@ -348,10 +359,19 @@ internal sealed unsafe class GpuTextures : IDisposable
         return gpu;
     }
 
-    public void Dispose()
+    /// <summary>Textures on the GPU, the white one aside.</summary>
+    public int Count => entries.Count;
+
+    /// <summary>Lets go of every texture but the white one.</summary>
+    public void Clear()
     {
         foreach (var (_, tex) in entries.Values) UnloadTexture(tex);
         entries.Clear();
+    }
+
+    public void Dispose()
+    {
+        Clear();
         if (white.Id != 0) UnloadTexture(white);
     }
 }

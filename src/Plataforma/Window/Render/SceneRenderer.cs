@@ -16,8 +16,14 @@ public struct FrameStats
     /// <summary>Draw calls of the reflection probe's capture this frame.</summary>
     public int ProbeDrawCalls;
     public int ProbeTriangles;
-    /// <summary>CPU time spent issuing the 3-D frame, in milliseconds.</summary>
+    /// <summary>Time spent issuing the 3-D frame, in milliseconds (wall time: it includes waits on the GL thread).</summary>
     public double DrawMs;
+    /// <summary>The main thread's CPU time issuing the 3-D frame, in milliseconds (see <see cref="ThreadClock"/>).</summary>
+    public double DrawCpuMs;
+    /// <summary>The main thread's CPU time for the whole presentation: the 3-D frame, the GUI and the swap.</summary>
+    public double PresentCpuMs;
+    /// <summary>Meshes and textures held on the GPU after the frame: a scene reload lets go of all the old scene's.</summary>
+    public int GpuMeshCount, GpuTextureCount;
 }
 
 /// <summary>
@@ -27,7 +33,7 @@ public struct FrameStats
 /// flip. The picture is unchanged by it, so the world's clockwise front faces stay clockwise on
 /// screen, where OpenGL calls them back faces: the 3-D passes cull OpenGL's front faces instead.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     const int CullGlFront = 0, CullGlBack = 1;
     static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
@@ -36,70 +42,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public static Matrix4x4 ToGpu(in Matrix4x4 world) => Matrix4x4.Transpose(world * Flip);
     public static Vec3 ToGpu(Vec3 p) => new(p.X, p.Y, -p.Z);
 
-    sealed class Program
-    {
-        public RL.Shader Shader;
-        public RL.Material Material;
-        public int CamPos, SunDir, SunColor, Sky, Horizon, Ground, Ambient, FogColor, FogParams, ShadowParams, Receive;
-        public readonly int[] LightVP = new int[MaxCascades];
-        public int Surface, EmissionCut, Unlit, ProbePos, ProbeBoxMin, ProbeBoxMax;
-        public int TileX, TileZ, Smooth, BasemapDistance, Reflections;
-
-        public Program(string vs, string fs)
-        {
-            Shader = LoadShaderFromMemory(vs, fs);
-            int L(string n) => GetShaderLocation(Shader, n);
-            CamPos = L("camPos"); SunDir = L("sunDir"); SunColor = L("sunColor"); Sky = L("skyColor");
-            Horizon = L("horizonColor"); Ground = L("groundColor"); Ambient = L("ambientIntensity");
-            FogColor = L("fogColor"); FogParams = L("fogParams");
-            ShadowParams = L("shadowParams"); Receive = L("receiveShadows");
-            Surface = L("surface"); EmissionCut = L("emissionCut"); Unlit = L("unlit");
-            Reflections = L("reflections"); ProbePos = L("probePos"); ProbeBoxMin = L("probeBoxMin"); ProbeBoxMax = L("probeBoxMax");
-            for (int c = 0; c < MaxCascades; c++)
-            {
-                LightVP[c] = L("lightVP" + c);
-                // The shadow maps sit on texture units of their own, past the material's maps.
-                int unit = ShadowUnit + c, sampler = L("shadowMap" + c);
-                if (sampler >= 0) SetShaderValue(Shader, sampler, unit, RL.ShaderUniformDataType.Int);
-            }
-            Shader.Locs[(int)RL.ShaderLocationIndex.MapCubemap] = L("envMap");
-            TileX = L("tileX"); TileZ = L("tileZ"); Smooth = L("smooth4"); BasemapDistance = L("basemapDistance");
-            Shader.Locs[(int)RL.ShaderLocationIndex.MapRoughness] = L("texture3");
-            Shader.Locs[(int)RL.ShaderLocationIndex.MapOcclusion] = L("texture4");
-            Shader.Locs[(int)RL.ShaderLocationIndex.MapEmission] = L("texture5");
-            Shader.Locs[(int)RL.ShaderLocationIndex.MapHeight] = L("texture6");
-            Shader.Locs[(int)RL.ShaderLocationIndex.MapBrdf] = L("basemap");
-            Material = LoadMaterialDefault();
-            Material.Shader = Shader;
-        }
-
-        public void Set(int loc, Vec3 v) { if (loc >= 0) SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec3); }
-        public void Set(int loc, Vector4 v) { if (loc >= 0) SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec4); }
-        public void Set(int loc, float v) { if (loc >= 0) SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Float); }
-        public void Set(int loc, Matrix4x4 m) { if (loc >= 0) SetShaderValueMatrix(Shader, loc, m); }
-
-        public void Dispose()
-        {
-            Material.Shader = new RL.Shader { Id = RL.Rlgl.GetShaderIdDefault() };
-            UnloadShader(Shader);
-        }
-    }
-
     readonly GpuMeshes meshes = new();
     readonly GpuTextures textures = new();
-    readonly Program lit, terrain, depth, sky;
-    readonly Dictionary<TerrainData, TerrainChunks> chunks = new(ReferenceEqualityComparer.Instance);
-    readonly List<MeshRenderer> renderers = new(1024);
-    readonly List<Terrain> terrains = new(4);
-    readonly List<(float distance, ParticleSystem system)> particles = new(64);
-    readonly Comparison<(float distance, ParticleSystem system)> farthestSystemFirst = (a, b) => b.distance.CompareTo(a.distance);
-    readonly Dictionary<ParticleSystem, ParticleBuffers> particleBuffers = new(ReferenceEqualityComparer.Instance);
-    readonly List<(float distance, MeshRenderer renderer, int subMesh)> transparent = new(256);
-    readonly Comparison<(float distance, MeshRenderer renderer, int subMesh)> farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
+    readonly GpuProgram lit, terrain, depth, sky;
+    readonly DrawState state = new();
+    SceneRegistries registries = new();
 
     public const int MaxCascades = 4;
-    /// <summary>First texture unit of the shadow maps: the material's maps use units 0–11.</summary>
-    const int ShadowUnit = 12;
+    /// <summary>First texture unit of the shadow maps: the material's maps use units 0–10.</summary>
+    public const int ShadowUnit = 12;
     readonly uint[] shadowFbo = new uint[MaxCascades];
     readonly RL.Texture2D[] shadowTex = new RL.Texture2D[MaxCascades];
     readonly Matrix4x4[] lightVP = new Matrix4x4[MaxCascades];
@@ -110,24 +61,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public FrameStats Stats;
 
-    readonly Program[] environmentPrograms;
+    readonly GpuProgram[] environmentPrograms;
 
     public SceneRenderer()
     {
-        lit = new Program(Shaders.LitVertex, Shaders.LitFragment);
-        terrain = new Program(Shaders.LitVertex, Shaders.TerrainFragment);
-        depth = new Program(Shaders.DepthVertex, Shaders.DepthFragment);
-        sky = new Program(Shaders.SkyVertex, Shaders.SkyFragment);
+        lit = new GpuProgram(Shaders.LitVertex, Shaders.LitFragment);
+        terrain = new GpuProgram(Shaders.LitVertex, Shaders.TerrainFragment);
+        depth = new GpuProgram(Shaders.DepthVertex, Shaders.DepthFragment);
+        sky = new GpuProgram(Shaders.SkyVertex, Shaders.SkyFragment);
         environmentPrograms = [lit, terrain, sky];
     }
 
     public GpuTextures Textures => textures;
 
+    /// <summary>Where a bench asks for one frame's draws.</summary>
+    public DrawTrace? Trace
+    {
+        get => state.Trace;
+        set => state.Trace = value;
+    }
+
     public void Draw(Scene scene, Camera camera, int width, int height)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        double cpu0 = ThreadClock.Milliseconds();
         Stats = default;
-        Collect(scene);
+        ForgetOldScene(scene);
+        Trace?.BeginFrame();
+        state.Calls = 0;
+        registries = scene.Registries;
+        probe = FirstRealtimeProbe();
+        PlaceRenderers();
         var rs = scene.RenderSettings;
         CaptureProbeFace(rs);
 
@@ -143,7 +107,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RenderView(eye, f, r, u, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip, camera.CullingMask, full: true);
         if (!camera.AllowMsaa) Gl.Multisample(true);
         BindShadowMaps(false);
+        Trace?.EndFrame();
         Stats.DrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Stats.DrawCpuMs = ThreadClock.Milliseconds() - cpu0;
+        Stats.GpuMeshCount = meshes.Count;
+        Stats.GpuTextureCount = textures.Count;
     }
 
     /// <summary>
@@ -156,18 +124,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         var savedProjection = RL.Rlgl.GetMatrixProjection();
         var savedModelview = RL.Rlgl.GetMatrixModelview();
-        RL.Rlgl.SetMatrixProjection(RL.Raymath.MatrixPerspective(fov * Mathx.Deg2Rad, aspect, near, far));
-        RL.Rlgl.SetMatrixModelView(RL.Raymath.MatrixLookAt(ToGpu(eye), ToGpu(eye + f), ToGpu(u)));
+        var projection = RL.Raymath.MatrixPerspective(fov * Mathx.Deg2Rad, aspect, near, far);
+        var lookAt = RL.Raymath.MatrixLookAt(ToGpu(eye), ToGpu(eye + f), ToGpu(u));
+        RL.Rlgl.SetMatrixProjection(projection);
+        RL.Rlgl.SetMatrixModelView(lookAt);
+        Trace?.BeginPass(full ? TracedTarget.Window : TracedTarget.ProbeFace, full ? 0 : probeSize, projection, lookAt);
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.SetCullFace(CullGlFront);
+        state.Begin(lookAt, projection);
         DrawSky(eye);
         DrawOpaque(view, eye, mask);
-        foreach (var tr in terrains) DrawTerrain(tr, view, eye, shadow: false);
+        for (int i = 0; i < registries.Terrains.Count; i++) DrawTerrain(registries.Terrains[i], view, eye, shadow: false);
         if (full)
         {
             DrawTransparent(eye);
             DrawParticles(view, eye, f, r, u);
         }
+        state.End();
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.SetCullFace(CullGlBack);
         RL.Rlgl.SetMatrixProjection(savedProjection);
@@ -324,32 +297,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     RL.Texture2D ReflectionCube => probeReady && !capturing ? probeCube : BlackCube;
 
-    void Collect(Scene scene)
-    {
-        renderers.Clear();
-        terrains.Clear();
-        particles.Clear();
-        probe = null;
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-    }
-
-    void Collect(GameObject go)
-    {
-        if (!go.ActiveSelf || go.IsDestroyed) return;
-        var cs = go.Components;
-        for (int i = 0; i < cs.Count; i++)
-        {
-            if (cs[i] is MeshRenderer mr && mr.Enabled && mr.Mesh != null) renderers.Add(mr);
-            else if (cs[i] is Terrain tr && tr.Enabled && tr.Data != null) terrains.Add(tr);
-            else if (cs[i] is ParticleSystem ps && ps.Enabled && ps.ParticleCount > 0) particles.Add((0f, ps));
-            else if (cs[i] is ReflectionProbe rp && rp.Enabled && rp.Mode == ReflectionProbeMode.Realtime) probe ??= rp;
-        }
-        var children = go.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i]);
-    }
-
     // ---- environment -------------------------------------------------------------------
+
+    ReflectionProbe? FirstRealtimeProbe()
+    {
+        var probes = registries.Probes;
+        for (int i = 0; i < probes.Count; i++)
+            if (probes[i].Mode == ReflectionProbeMode.Realtime) return probes[i];
+        return null;
+    }
 
     void SetEnvironment(RenderSettings rs, Vec3 eye, bool shadows, bool reflections)
     {
@@ -397,137 +353,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static Vec3 V(Rgba c) => new(c.R, c.G, c.B);
 
-    void DrawSky(Vec3 eye)
-    {
-        RL.Rlgl.DisableDepthMask();
-        RL.Rlgl.DisableDepthTest();
-        RL.Rlgl.DisableBackfaceCulling();
-        var model = Matrix4x4.CreateScale(10f) * Matrix4x4.CreateTranslation(eye);
-        foreach (var piece in meshes.Pieces(Primitives.CubeMesh, 0))
-        {
-            DrawMesh(piece.Mesh, sky.Material, ToGpu(model));
-            Stats.DrawCalls++;
-        }
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.EnableDepthTest();
-        RL.Rlgl.EnableDepthMask();
-    }
-
-    // ---- meshes ------------------------------------------------------------------------
-
-    void DrawOpaque(in Frustum view, Vec3 eye, int mask)
-    {
-        transparent.Clear();
-        foreach (var mr in renderers)
-        {
-            if ((mask & (1 << mr.GameObject.Layer)) == 0) continue;
-            var world = mr.Transform.LocalToWorld;
-            var mesh = mr.Mesh!;
-            for (int s = 0; s < mesh.SubMeshCount; s++)
-            {
-                var mat = s < mr.Materials.Length ? mr.Materials[s] : mr.Materials.Length > 0 ? mr.Materials[^1] : null;
-                if (mat == null) continue;
-                if (mat.IsTransparent)
-                {
-                    transparent.Add((Vec3.DistanceSquared(eye, mr.WorldBounds.Center), mr, s));
-                    continue;
-                }
-                DrawSubMesh(mesh, s, mat, world, view, lit, mr.ReceiveShadows);
-            }
-        }
-    }
-
-    void DrawTransparent(Vec3 eye)
-    {
-        if (transparent.Count == 0) return;
-        transparent.Sort(farthestFirst);
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.DisableDepthMask();
-        var all = Frustum.Box(eye, Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY, 1e6f, 1e6f, 1e6f);
-        foreach (var (_, mr, s) in transparent)
-        {
-            var mat = mr.Materials[Math.Min(s, mr.Materials.Length - 1)];
-            RL.Rlgl.SetBlendMode(mat.Shader == ShaderKind.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
-            DrawSubMesh(mr.Mesh!, s, mat, mr.Transform.LocalToWorld, all, lit, receive: false);
-            RL.Rlgl.DrawRenderBatchActive();
-        }
-        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
-        RL.Rlgl.EnableDepthMask();
-    }
-
-    /// <summary>Every live particle system as camera-facing quads, farthest system first, after the transparent meshes.</summary>
-    void DrawParticles(in Frustum view, Vec3 eye, Vec3 f, Vec3 r, Vec3 u)
-    {
-        if (++particleSweep % 256 == 0) ForgetDestroyedSystems();
-        if (particles.Count == 0) return;
-        for (int i = 0; i < particles.Count; i++)
-            particles[i] = (Vec3.DistanceSquared(eye, particles[i].system.WorldBounds.Center), particles[i].system);
-        particles.Sort(farthestSystemFirst);
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.DisableDepthMask();
-        RL.Rlgl.DisableBackfaceCulling();
-        foreach (var (_, ps) in particles)
-        {
-            var mat = ps.Material;
-            if (mat == null || !view.Visible(ps.WorldBounds)) continue;
-            if (!particleBuffers.TryGetValue(ps, out var buffers) || buffers.Capacity < ps.MaxParticles)
-            {
-                if (buffers != null) meshes.Forget(buffers.Mesh);
-                buffers = new ParticleBuffers(ps.MaxParticles);
-                particleBuffers[ps] = buffers;
-            }
-            buffers.Write(ps, eye, r, u, -f);
-            RL.Rlgl.SetBlendMode(mat.Shader == ShaderKind.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
-            DrawSubMesh(buffers.Mesh, 0, mat, Matrix4x4.Identity, view, lit, receive: false);
-            RL.Rlgl.DrawRenderBatchActive();
-        }
-        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
-        RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.EnableDepthMask();
-    }
-
-    int particleSweep;
-    readonly List<ParticleSystem> gone = new(16);
-
-    void ForgetDestroyedSystems()
-    {
-        gone.Clear();
-        foreach (var ps in particleBuffers.Keys) if (ps.GameObject.IsDestroyed) gone.Add(ps);
-        foreach (var ps in gone)
-        {
-            meshes.Forget(particleBuffers[ps].Mesh);
-            particleBuffers.Remove(ps);
-        }
-    }
-
-    void DrawSubMesh(Mesh mesh, int s, Material mat, in Matrix4x4 world, in Frustum view, Program p, bool receive)
-    {
-        var pieces = meshes.Pieces(mesh, s);
-        if (pieces.Length == 0) return;
-        var m = p.Material;
-        m.Maps[0].Texture = textures.Get(mat.MainTexture);
-        var (cr, cg, cb, ca) = mat.Color.ToBytes();
-        m.Maps[0].Color = new RL.Color(cr, cg, cb, ca);
-        p.Set(p.Receive, receive ? 1f : 0f);
-        m.Maps[(int)RL.MaterialMapIndex.Cubemap].Texture = ReflectionCube;
-        p.Set(p.Surface, new Vector4(mat.Tiling.X, mat.Tiling.Y, mat.Metallic, mat.Glossiness));
-        p.Set(p.EmissionCut, new Vector4(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B, mat.AlphaCutoff));
-        p.Set(p.Unlit, mat.Shader == ShaderKind.Unlit || mat.Shader == ShaderKind.Additive ? 1f : 0f);
-        bool cullOff = mat.Cull == CullMode.Off;
-        if (cullOff) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.DisableBackfaceCulling(); }
-        var gpuModel = ToGpu(world);
-        foreach (var piece in pieces)
-        {
-            var b = piece.LocalBounds.Transformed(world);
-            if (!view.Visible(b) || TooFarOrSmall(b)) { Stats.Culled++; continue; }
-            DrawMesh(piece.Mesh, m, gpuModel);
-            Stats.DrawCalls++;
-            Stats.Triangles += piece.Mesh.TriangleCount;
-        }
-        if (cullOff) RL.Rlgl.EnableBackfaceCulling();
-    }
-
     /// <summary>Puts this frame's shadow maps on their units for the view, or takes them off before they are drawn into again.</summary>
     void BindShadowMaps(bool on)
     {
@@ -539,93 +364,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else RL.Rlgl.DisableTexture();
         }
         RL.Rlgl.ActiveTextureSlot(0);
-    }
-
-    // ---- terrain -----------------------------------------------------------------------
-
-    TerrainChunks ChunksOf(TerrainData d)
-    {
-        if (!chunks.TryGetValue(d, out var c) || c.Version != d.Version)
-        {
-            c = new TerrainChunks(d);
-            chunks[d] = c;
-        }
-        return c;
-    }
-
-    static readonly RL.MaterialMapIndex[] LayerMaps =
-        [RL.MaterialMapIndex.Roughness, RL.MaterialMapIndex.Occlusion, RL.MaterialMapIndex.Emission, RL.MaterialMapIndex.Height];
-
-    /// <summary>Pixels per metre at one metre from the eye, for the level-of-detail choice.</summary>
-    float pixelsPerMetre = 600f;
-
-    void DrawTerrain(Terrain tr, in Frustum view, Vec3 eye, bool shadow)
-    {
-        var data = tr.Data!;
-        var tc = ChunksOf(data);
-        Vec3 origin = tr.Transform.Position;
-        var gpuModel = ToGpu(Matrix4x4.CreateTranslation(origin));
-        var p = shadow ? depth : terrain;
-        var m = p.Material;
-        if (!shadow)
-        {
-            m.Maps[0].Texture = textures.Get(tc.Splat);
-            var (cr, cg, cb, ca) = (tr.MaterialTemplate?.Color ?? Rgba.White).ToBytes();
-            m.Maps[0].Color = new RL.Color(cr, cg, cb, ca);
-            p.Set(p.Receive, 1f);
-            m.Maps[(int)RL.MaterialMapIndex.Cubemap].Texture = ReflectionCube;
-            Vector4 tx = Vector4.One * 10, tz = Vector4.One * 10, sm = Vector4.Zero;
-            for (int l = 0; l < 4; l++)
-            {
-                var layer = l < data.LayerCount ? data.Layers[l] : null;
-                m.Maps[(int)LayerMaps[l]].Texture = textures.Get(layer?.Texture);
-                if (layer == null) continue;
-                tx[l] = layer.TileSize.X;
-                tz[l] = layer.TileSize.Y;
-                sm[l] = layer.Smoothness;
-            }
-            m.Maps[(int)RL.MaterialMapIndex.Brdf].Texture = textures.Get(tc.BaseMap);
-            p.Set(p.TileX, tx);
-            p.Set(p.TileZ, tz);
-            p.Set(p.Smooth, sm);
-            p.Set(p.BasemapDistance, tr.BasemapDistance);
-        }
-        else
-        {
-            m.Maps[0].Texture = textures.White;
-            m.Maps[0].Color = RL.Color.White;
-            p.Set(p.Surface, new Vector4(1, 1, 0, 0));
-            p.Set(p.EmissionCut, Vector4.Zero);
-        }
-        for (int c = 0; c < tc.Bounds.Length; c++)
-        {
-            var b = tc.Bounds[c];
-            var wb = new Bounds(b.Center + origin, b.Extents);
-            if (!view.Visible(wb) || (!shadow && TooFarOrSmall(wb))) { if (!shadow) Stats.Culled++; continue; }
-            int level = tc.LevelFor(c, Distance(wb, eye), pixelsPerMetre, tr.HeightmapPixelError);
-            // The shadow map is coarser than the screen: one level coarser is plenty.
-            if (shadow) level = Math.Min(level + 1, 4);
-            foreach (var piece in meshes.Pieces(tc.MeshFor(c, level), 0))
-            {
-                DrawMesh(piece.Mesh, m, gpuModel);
-                if (shadow) Stats.ShadowDrawCalls++;
-                else { Stats.DrawCalls++; Stats.Triangles += piece.Mesh.TriangleCount; }
-            }
-        }
-    }
-
-    /// <summary>Past the view's distance limit, or under its least size; the player's view has neither.</summary>
-    bool TooFarOrSmall(in Bounds b)
-    {
-        if (detailPixels <= 0f && detailFar == float.MaxValue) return false;
-        float d = Distance(b, detailEye);
-        return d > detailFar || b.Extents.Length() * 2f * pixelsPerMetre < detailPixels * d;
-    }
-
-    static float Distance(in Bounds b, Vec3 p)
-    {
-        Vec3 d = Vec3.Max(Vec3.Zero, Vec3.Abs(p - b.Center) - b.Extents);
-        return d.Length();
     }
 
     // ---- shadows -----------------------------------------------------------------------
@@ -730,58 +468,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void RenderShadowMap(int c, Matrix4x4 view, Matrix4x4 proj, in Frustum box, Vec3 eye)
-    {
-        Stats.ShadowPasses++;
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableFramebuffer(shadowFbo[c]);
-        RL.Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-        RL.Rlgl.ClearScreenBuffers();
-        // Set the matrices outright: rlgl's push in model-view mode redirects to its transform
-        // matrix, which pop never resets, and the main pass would inherit the light's view.
-        var savedProjection = RL.Rlgl.GetMatrixProjection();
-        var savedModelview = RL.Rlgl.GetMatrixModelview();
-        RL.Rlgl.SetMatrixProjection(proj);
-        RL.Rlgl.SetMatrixModelView(view);
-        RL.Rlgl.EnableDepthTest();
-        RL.Rlgl.DisableBackfaceCulling();
-
-        var m = depth.Material;
-        foreach (var mr in renderers)
-        {
-            if (!mr.CastShadows) continue;
-            var world = mr.Transform.LocalToWorld;
-            if (!box.Visible(mr.WorldBounds)) continue;
-            var gpuModel = ToGpu(world);
-            var mesh = mr.Mesh!;
-            for (int s = 0; s < mesh.SubMeshCount; s++)
-            {
-                var mat = s < mr.Materials.Length ? mr.Materials[s] : null;
-                if (mat == null || mat.IsTransparent) continue;
-                m.Maps[0].Texture = textures.Get(mat.MainTexture);
-                var (cr, cg, cb, ca) = mat.Color.ToBytes();
-                m.Maps[0].Color = new RL.Color(cr, cg, cb, ca);
-                depth.Set(depth.Surface, new Vector4(mat.Tiling.X, mat.Tiling.Y, 0, 0));
-                depth.Set(depth.EmissionCut, new Vector4(0, 0, 0, mat.AlphaCutoff));
-                foreach (var piece in meshes.Pieces(mesh, s))
-                {
-                    if (!box.Visible(piece.LocalBounds.Transformed(world))) continue;
-                    DrawMesh(piece.Mesh, m, gpuModel);
-                    Stats.ShadowDrawCalls++;
-                }
-            }
-        }
-        foreach (var tr in terrains)
-            if (tr.CastShadows) DrawTerrain(tr, box, eye, shadow: true);
-
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.SetMatrixProjection(savedProjection);
-        RL.Rlgl.SetMatrixModelView(savedModelview);
-        RL.Rlgl.DisableFramebuffer();
-        RL.Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
-    }
-
     void ReleaseShadowMaps()
     {
         for (int c = 0; c < MaxCascades; c++)
@@ -795,12 +481,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowMaps = 0;
     }
 
+    int generation = -1;
+
+    /// <summary>
+    /// A reloaded scene is all new objects: what the old one put on the GPU goes at once, and
+    /// whatever lives on (shared materials, cached meshes) is uploaded again when it is next drawn.
+    /// </summary>
+    void ForgetOldScene(Scene scene)
+    {
+        if (scene.Generation == generation) return;
+        generation = scene.Generation;
+        meshes.Dispose();
+        textures.Clear();
+        foreach (var c in chunks.Values) c.Release();
+        chunks.Clear();
+        particleBuffers.Clear();
+        // The old scene's merged cells and standing pieces went with its meshes.
+        batches = new StaticBatches();
+        standingAt = -1;
+        Array.Clear(placed);
+        placedCount = standingPlaced = 0;
+    }
+
     public void Dispose()
     {
         ReleaseShadowMaps();
         ReleaseProbeTarget();
         if (blackCube.Id != 0) RL.Rlgl.UnloadTexture(blackCube.Id);
         meshes.Dispose();
+        foreach (var c in chunks.Values) c.Release();
         textures.Dispose();
         foreach (var p in environmentPrograms) p.Dispose();
         depth.Dispose();

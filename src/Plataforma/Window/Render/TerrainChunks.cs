@@ -8,10 +8,9 @@ namespace Plataforma;
 internal sealed class TerrainChunks
 {
     public const int ChunkQuads = 64;
-    const int Levels = 5;
+    public const int Levels = 5;
 
     readonly TerrainData data;
-    readonly Mesh?[,] meshes;
     readonly float[,] error;
 
     public TerrainChunks(TerrainData data)
@@ -19,7 +18,7 @@ internal sealed class TerrainChunks
         this.data = data;
         Version = data.Version;
         PerSide = Math.Max(1, (data.HeightmapResolution - 1 + ChunkQuads - 1) / ChunkQuads);
-        meshes = new Mesh?[PerSide * PerSide, Levels];
+        pieces = new GpuPiece[PerSide * PerSide, Levels];
         error = new float[PerSide * PerSide, Levels];
         Bounds = new Bounds[PerSide * PerSide];
         Parallel.For(0, PerSide * PerSide, c => Measure(c));
@@ -79,27 +78,92 @@ internal sealed class TerrainChunks
         return 0;
     }
 
-    public Mesh MeshFor(int chunk, int level) => meshes[chunk, level] ??= Build(chunk, level);
-
-    Mesh Build(int chunk, int level)
+    /// <summary>
+    /// A chunk's mesh at a level, on the GPU: built on first use straight into the window
+    /// library's buffers from reused scratch lists, so driving into new detail allocates nothing
+    /// the collector sees. Vertices, triangles and skirts are those of <see cref="Build"/>.
+    /// </summary>
+    public GpuPiece PieceFor(int chunk, int level)
     {
+        ref var piece = ref pieces[chunk, level];
+        if (piece.Mesh.VaoId == 0) piece = Upload(chunk, level);
+        return piece;
+    }
+
+    readonly GpuPiece[,] pieces;
+    // Scratch for one chunk at a time (the renderer's thread): rows, columns, vertices, triangles.
+    readonly List<int> cols = new(ChunkQuads + 1), rows = new(ChunkQuads + 1);
+    readonly List<Vec3> sv = new(), sn = new();
+    readonly List<Vec2> su = new();
+    readonly List<int> st = new();
+
+    unsafe GpuPiece Upload(int chunk, int level)
+    {
+        Fill(chunk, level, sv, sn, su, st);
+        var m = new Raylib_cs.Mesh(sv.Count, st.Count / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var pos = m.VerticesAs<System.Numerics.Vector3>();
+        var nor = m.NormalsAs<System.Numerics.Vector3>();
+        var uv = m.TexCoordsAs<System.Numerics.Vector2>();
+        var idx = m.IndicesAs<ushort>();
+        Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < sv.Count; i++)
+        {
+            pos[i] = sv[i];
+            nor[i] = sn[i];
+            uv[i] = su[i];
+            min = Vec3.Min(min, sv[i]);
+            max = Vec3.Max(max, sv[i]);
+        }
+        for (int i = 0; i < st.Count; i++) idx[i] = (ushort)st[i];
+        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        return new GpuPiece { Mesh = m, LocalBounds = Plataforma.Bounds.FromMinMax(min, max) };
+    }
+
+    /// <summary>Frees the chunks' buffers on the GPU.</summary>
+    public void Release()
+    {
+        foreach (var p in pieces)
+            if (p.Mesh.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(p.Mesh);
+        Array.Clear(pieces);
+    }
+
+    /// <summary>The chunk's mesh at a level as a plain mesh (tests compare the GPU pieces with it).</summary>
+    public Mesh Build(int chunk, int level)
+    {
+        var v = new List<Vec3>();
+        var n = new List<Vec3>();
+        var uv = new List<Vec2>();
+        var t = new List<int>();
+        Fill(chunk, level, v, n, uv, t);
+        var mesh = new Mesh($"terreno{chunk}_{level}") { Vertices = v.ToArray() };
+        mesh.Normals = n.ToArray();
+        mesh.Uv = uv.ToArray();
+        mesh.SetTriangles(t.ToArray(), 0);
+        return mesh;
+    }
+
+    /// <summary>A chunk's grid at a level, every 2^level-th sample, with skirts down its four edges.</summary>
+    void Fill(int chunk, int level, List<Vec3> v, List<Vec3> n, List<Vec2> uv, List<int> t)
+    {
+        v.Clear(); n.Clear(); uv.Clear(); t.Clear();
         var (c0, r0, c1, r1) = Range(chunk);
         int step = 1 << level;
-        var cols = new List<int>();
+        cols.Clear();
         for (int c = c0; c < c1; c += step) cols.Add(c);
         cols.Add(c1);
-        var rows = new List<int>();
+        rows.Clear();
         for (int r = r0; r < r1; r += step) rows.Add(r);
         rows.Add(r1);
         int nc = cols.Count, nr = rows.Count;
         float last = data.HeightmapResolution - 1;
-        var v = new List<Vec3>(nc * nr + 2 * (nc + nr));
-        var n = new List<Vec3>(v.Capacity);
-        var uv = new List<Vec2>(v.Capacity);
-        var t = new List<int>(nc * nr * 6 + (nc + nr) * 24);
-        foreach (int r in rows)
-            foreach (int c in cols)
+        for (int ri = 0; ri < nr; ri++)
+            for (int ci = 0; ci < nc; ci++)
             {
+                int r = rows[ri], c = cols[ci];
                 v.Add(new Vec3(c * Sx, H(r, c), r * Sz));
                 n.Add(data.GetInterpolatedNormal(c / last, r / last));
                 uv.Add(new Vec2(c / last, r / last));
@@ -109,32 +173,37 @@ internal sealed class TerrainChunks
             {
                 int a = i * nc + j, b = a + 1, c = a + nc, d = c + 1;
                 // Seen from above, (a, c, b) runs clockwise: x right, z up the page.
-                t.AddRange([a, c, b, b, c, d]);
+                t.Add(a); t.Add(c); t.Add(b);
+                t.Add(b); t.Add(c); t.Add(d);
             }
         float depth = MathF.Max(2f, error[chunk, Math.Min(level + 1, Levels - 1)] * 2f + 1f);
-        void Skirt(IEnumerable<int> edge)
+        // Along the four edges: the first row, the last row, the first column, the last column.
+        Skirt(v, n, uv, t, depth, 0, 1, nc);
+        Skirt(v, n, uv, t, depth, (nr - 1) * nc, 1, nc);
+        Skirt(v, n, uv, t, depth, 0, nc, nr);
+        Skirt(v, n, uv, t, depth, nc - 1, nc, nr);
+    }
+
+    static void Skirt(List<Vec3> v, List<Vec3> n, List<Vec2> uv, List<int> t, float depth, int first, int stride, int count)
+    {
+        int prev = -1, prevLow = -1;
+        for (int e = 0; e < count; e++)
         {
-            int prev = -1, prevLow = -1;
-            foreach (int k in edge)
+            int k = first + e * stride;
+            int low = v.Count;
+            v.Add(v[k] - new Vec3(0, depth, 0));
+            n.Add(n[k]);
+            uv.Add(uv[k]);
+            if (prev >= 0)
             {
-                int low = v.Count;
-                v.Add(v[k] - new Vec3(0, depth, 0));
-                n.Add(n[k]);
-                uv.Add(uv[k]);
-                if (prev >= 0) t.AddRange([prev, k, prevLow, prevLow, k, low, prev, prevLow, k, k, prevLow, low]);
-                prev = k;
-                prevLow = low;
+                t.Add(prev); t.Add(k); t.Add(prevLow);
+                t.Add(prevLow); t.Add(k); t.Add(low);
+                t.Add(prev); t.Add(prevLow); t.Add(k);
+                t.Add(k); t.Add(prevLow); t.Add(low);
             }
+            prev = k;
+            prevLow = low;
         }
-        Skirt(Enumerable.Range(0, nc));
-        Skirt(Enumerable.Range(0, nc).Select(j => (nr - 1) * nc + j));
-        Skirt(Enumerable.Range(0, nr).Select(i => i * nc));
-        Skirt(Enumerable.Range(0, nr).Select(i => i * nc + nc - 1));
-        var mesh = new Mesh($"terreno{chunk}_{level}") { Vertices = v.ToArray() };
-        mesh.Normals = n.ToArray();
-        mesh.Uv = uv.ToArray();
-        mesh.SetTriangles(t.ToArray(), 0);
-        return mesh;
     }
 
     Texture2D BuildSplat()

@@ -1,0 +1,284 @@
+using System.Globalization;
+
+namespace Vialuz;
+
+/// <summary>
+/// Drives one race rival every physics step: follows its lane by pure pursuit, changes lane round
+/// slower cars, plans its speed from the bends and crests up to 380 m ahead, backs out when stuck
+/// and puts itself back on the road when it is lost, tipped over or making no progress.
+/// </summary>
+public sealed class IA : Component
+{
+    /// <summary>Lane offsets tried when the lane ahead is blocked, in this order.</summary>
+    public static readonly float[] Carriles = [-5.2f, -1.8f, 1.8f, 5.2f];
+
+    /// <summary>
+    /// The lateral grip and braking the driver allows itself at full skill, m/s². Our tyres
+    /// understeer: at 8 m/s² in a 360 m bend the car needs about 1.6° more lock than the bend's
+    /// geometry, so the driver keeps to 7 m/s², where it stays on its line.
+    /// </summary>
+    public const float AgarreCurva = 7f, Frenada = 7f;
+
+    /// <summary>
+    /// Look-ahead of the steering: 7 m plus this many seconds of travel. Pursuit steers from the
+    /// offset of its aim point, and a farther point needs a larger offset for the same extra lock,
+    /// so with a long look-ahead an understeering car runs metres wide in fast bends.
+    /// </summary>
+    public const float Adelanto = 0.2f;
+
+    public Carro? carro;
+    public Mundo? mundo;
+    public Recorrido? recorrido;
+    public float habilidad = 0.93f;
+    public float carril = 3.5f;
+    public float limiteKmh = 400f;
+    public bool nitro = true;
+    public int rescates;
+    public float atascado;
+    public float reversa;
+    public float cambio;
+    public float malTiempo;
+    public float sinAvanzar;
+    public float ultimoAvance;
+    public int intentos;
+    /// <summary>One line per rescue, for whoever inspects a race afterwards.</summary>
+    public readonly List<string> registro = new();
+
+    protected override void Start()
+    {
+        if (recorrido == null && carro?.rb is { } rb && mundo != null) recorrido = new Recorrido(mundo, rb.Position);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (carro?.rb is { IsKinematic: false }) Paso(Time.FixedDelta);
+    }
+
+    /// <summary>One driving step of <paramref name="dt"/> seconds.</summary>
+    public void Paso(float dt)
+    {
+        var c = carro!;
+        var m = mundo!;
+        var rb = c.rb!;
+        Vec3 pos = rb.Position;
+        recorrido ??= new Recorrido(m, pos);
+        var rec = recorrido;
+        rec.Actualizar(pos);
+        int k = rec.indice;
+        if (c.bloqueado)
+        {
+            c.acelerador = 0f;
+            return;
+        }
+        float v = rb.Velocity.Length();
+
+        if (v < 1.5f && reversa <= 0f) atascado += dt;
+        else atascado = MathF.Max(0f, atascado - 2f * dt);
+        if (v > 8f) intentos = 0;
+        if (atascado > 2.5f && reversa <= 0f)
+        {
+            atascado = 0f;
+            reversa = 2.2f;
+            intentos++;
+        }
+        float arriba = Vec3.Dot(Vec3.Transform(Vec3.UnitY, rb.Rotation), Vec3.UnitY);
+        if (rec.fuera > 30f || arriba < 0.4f) malTiempo += dt;
+        else malTiempo = 0f;
+
+        sinAvanzar += dt;
+        if (rec.metros > ultimoAvance + 25f)
+        {
+            ultimoAvance = rec.metros;
+            sinAvanzar = 0f;
+        }
+        else if (sinAvanzar > 10f)
+        {
+            sinAvanzar = 0f;
+            ultimoAvance = rec.metros;
+            Rescatar();
+            return;
+        }
+        if (intentos > 1 || malTiempo > 3f || rec.fuera > 60f)
+        {
+            Rescatar();
+            return;
+        }
+
+        if (reversa > 0f)
+        {
+            reversa -= dt;
+            Vec3 punto = Local(rb, m.Punto(2f * k + 10f, carril));
+            c.nitro = false;
+            c.acelerador = 0f;
+            c.freno = 1f;
+            c.direccion = punto.X >= 0f ? -1f : 1f;
+            if (reversa <= 0f) c.freno = 0f;
+            return;
+        }
+
+        cambio -= dt;
+        carril = m.CarrilValido(k, carril);
+        if (cambio <= 0f && Bloqueado(carril, v))
+        {
+            float medio = m.MedioAncho(k) - 1.3f;
+            foreach (float l in Carriles)
+            {
+                if (MathF.Abs(l - carril) < 3.8f && l != carril && MathF.Abs(l) <= medio && !Bloqueado(l, v))
+                {
+                    carril = l;
+                    cambio = 2f;
+                    break;
+                }
+            }
+        }
+
+        // Pure pursuit on a point further ahead the faster the car goes.
+        float a = 7f + Adelanto * v;
+        int n = Mathx.RoundToInt(a / 2f);
+        Vec3 meta = Local(rb, m.Punto(2f * k + a, m.CarrilValido(k + n, carril)));
+        float angulo = MathF.Atan2(5f * meta.X, meta.LengthSquared()) * Mathx.Rad2Deg;
+        c.direccion = Math.Clamp(angulo / MathF.Max(c.GiroMaximo, 3f), -1f, 1f);
+
+        float t = Objetivo(v, k);
+        float d = Delante(carril, 22f, out float w);
+        if (d < 22f) t = MathF.Min(t, (d - 8f) * 0.4f + w);
+
+        float e = t - v;
+        c.acelerador = e > 0f ? Math.Clamp(0.35f + 0.6f * e, 0f, 1f) : 0f;
+        c.freno = e < -1.5f ? Math.Clamp(-0.3f * e, 0f, 1f) : 0f;
+        c.frenoDeMano = false;
+        c.nitro = v > 18f && e > 8f && nitro && MathF.Abs(c.direccion) < 0.15f;
+    }
+
+    /// <summary>
+    /// The speed to hold now: the cap, and for every 4 m up to 380 m ahead the speed from which
+    /// the car can brake in time to take that point's bend or crest, with 0.3 s to react.
+    /// </summary>
+    public float Objetivo(float v, int k)
+    {
+        var m = mundo!;
+        float t = limiteKmh / 3.6f;
+        var radios = m.radioCurva;
+        var crestas = m.crestaMax;
+        for (int x = 0; x <= 380; x += 4)
+        {
+            int i = m.Indice(k + Mathx.RoundToInt(x / 2f));
+            float curva = MathF.Min(MathF.Sqrt(habilidad * AgarreCurva * radios[i]), crestas[i]);
+            float b = MathF.Max(0f, x - 0.3f * v);
+            t = MathF.Min(t, MathF.Sqrt(curva * curva + b * habilidad * 2f * Frenada));
+        }
+        return t;
+    }
+
+    /// <summary>Something less than 25 m ahead in lane <paramref name="c"/> moves along the road at under <paramref name="v"/> − 1 m/s.</summary>
+    public bool Bloqueado(float c, float v) => Delante(c, 25f, out float w) < 25f && w < v - 1f;
+
+    /// <summary>
+    /// Distance to the first vehicle ahead in lane <paramref name="c"/> within <paramref name="alcance"/>
+    /// metres, and its speed along the road; the largest float and 0 when the lane is clear.
+    /// </summary>
+    public float Delante(float c, float alcance, out float velocidad)
+    {
+        var m = mundo!;
+        int k = recorrido!.indice;
+        Vec3 d = m.Direccion(k + 3);
+        Vec3 origen = m.Punto(2f * k, m.CarrilValido(k, c)) + new Vec3(0f, 0.7f, 0f) + 3f * d;
+        velocidad = 0f;
+        if (!Engine.Physics.SphereCast(origen, 1f, d, out RaycastHit hit, alcance, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore))
+            return float.MaxValue;
+        var otro = hit.Rigidbody;
+        if (otro == null || otro == carro!.rb) return float.MaxValue;
+        velocidad = Vec3.Dot(d, otro.Velocity);
+        return hit.Distance;
+    }
+
+    /// <summary>Back on the road at the tracked point, in the driver's lane, facing along the road, at rest.</summary>
+    public void Rescatar()
+    {
+        var c = carro!;
+        var m = mundo!;
+        var rb = c.rb!;
+        var rec = recorrido!;
+        int k = rec.indice;
+        Vec3 p = rb.Position;
+        float arriba = Vec3.Dot(Vec3.Transform(Vec3.UnitY, rb.Rotation), Vec3.UnitY);
+        var ci = CultureInfo.InvariantCulture;
+        registro.Add(string.Format(ci, "i={0} r={1:0} fuera={2:0} arriba={3:0.00} intentos={4} pos=({5:0.00}, {6:0.00}, {7:0.00})",
+            k, m.radioCurva[k], rec.fuera, arriba, intentos, p.X, p.Y, p.Z));
+        // Put back where it stuck, behind a wreck or a queue that waits on it, the car sticks again
+        // and is rescued on the same spot over and over: it goes on to the first clear spot ahead.
+        int o = Libre(k, ref carril);
+        if (o > 0)
+        {
+            k = m.Indice(k + o);
+            rec.indice = k;
+            rec.metros += 2f * o;
+        }
+        c.Poner(m.Punto(2f * k, m.CarrilValido(k, carril)) + new Vec3(0f, 0.5f, 0f), Mathx.LookRotation(m.Direccion(k), Vec3.UnitY));
+        malTiempo = 0f;
+        atascado = 0f;
+        reversa = 0f;
+        intentos = 0;
+        // The progress watch starts again too: a car just put back at rest is not yet behind.
+        sinAvanzar = 0f;
+        ultimoAvance = rec.metros;
+        rescates++;
+    }
+
+    /// <summary>How far ahead a rescue looks for a clear spot, route points (150 m: a pile of wrecks and the traffic queued behind it).</summary>
+    public const int BuscaLibre = 75;
+    /// <summary>A clear spot has nothing in the way for as far as the lane-change rule looks, m, but what moves on faster than this, m/s.</summary>
+    const float Vista = 25f, Rodando = 5f;
+    static readonly List<Collider> cercanos = new(16);
+
+    /// <summary>
+    /// Route points past <paramref name="k"/> to the first spot where a car fits with nothing on it
+    /// and nothing standing or crawling in the 25 m ahead, trying the driver's lane first and then the others the
+    /// road has room for (which <paramref name="lane"/> receives); 0 when none is clear within reach.
+    /// </summary>
+    public int Libre(int k, ref float lane)
+    {
+        var m = mundo!;
+        var rb = carro!.rb!;
+        for (int o = 0; o <= BuscaLibre; o += 2)
+        {
+            int i = m.Indice(k + o);
+            float medio = m.MedioAncho(i) - 1.3f;
+            if (Despejado(i, m.CarrilValido(i, lane), rb)) return o;
+            foreach (float l in Carriles)
+            {
+                if (MathF.Abs(l) > medio || l == lane) continue;
+                if (Despejado(i, m.CarrilValido(i, l), rb))
+                {
+                    lane = l;
+                    return o;
+                }
+            }
+        }
+        return 0;
+    }
+
+    bool Despejado(int i, float lane, Rigidbody propio)
+    {
+        var m = mundo!;
+        Vec3 p = m.Punto(2f * i, lane) + new Vec3(0f, 0.7f, 0f);
+        cercanos.Clear();
+        Physics.OverlapSphere(p, 2.6f, cercanos, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore);
+        foreach (var col in cercanos)
+            if (col.AttachedRigidbody != propio) return false;
+        Vec3 d = m.Direccion(i);
+        if (!Physics.SphereCast(p, 1f, d, out RaycastHit hit, Vista, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore, propio)) return true;
+        return hit.Rigidbody is { } otro && Vec3.Dot(d, otro.Velocity) > Rodando;
+    }
+
+    /// <summary>Forgets the last race: counts, timers and log start again.</summary>
+    public void Reiniciar()
+    {
+        rescates = intentos = 0;
+        atascado = reversa = cambio = malTiempo = sinAvanzar = ultimoAvance = 0f;
+        registro.Clear();
+    }
+
+    /// <summary>A world point in the car's own frame.</summary>
+    static Vec3 Local(Rigidbody rb, Vec3 p) => Vec3.Transform(p - rb.Position, Quat.Conjugate(rb.Rotation));
+}

@@ -1,0 +1,200 @@
+namespace Vialuz.Tests.Carreras;
+
+/// <summary>
+/// The driver's rules, stepped by hand on a rival of a formed grid: its component is switched off
+/// so only these calls drive it, and no frame runs, so the car stays where the test puts it.
+/// </summary>
+[Collection("Mundo")]
+public class IATests(Montana f) : IClassFixture<Montana>
+{
+    Pista P => f.p;
+    Carrera C => P.Carrera;
+    const float Dt = 0.01f;
+
+    IA Rival(int slot = 0)
+    {
+        C.Empezar(P.Mundo.eventos[1], Carrera.Rivales);
+        foreach (var x in C.pilotos.Where(x => x.ia != null)) x.ia!.Enabled = false;
+        var ia = C.pilotos[slot].ia!;
+        ia.carro!.bloqueado = false;
+        return ia;
+    }
+
+    static void Pasos(IA ia, float segundos, Action? antes = null)
+    {
+        for (int i = 0; i < Mathx.RoundToInt(segundos / Dt); i++) { antes?.Invoke(); ia.Paso(Dt); }
+    }
+
+    [Fact]
+    public void RetenidoNuncaAcelera()
+    {
+        var ia = Rival();
+        ia.carro!.bloqueado = true;
+        ia.habilidad = 1f;
+        Pasos(ia, 1f);
+        Assert.Equal(0f, ia.carro.acelerador);
+        Assert.Equal(0, ia.rescates);
+    }
+
+    [Fact]
+    public void AtascadoRetrocedeYSiVuelveAAtascarseSeRescata()
+    {
+        var ia = Rival();
+        var c = ia.carro!;
+        Pasos(ia, 2.5f);
+        Assert.Equal(0f, ia.reversa);
+        Pasos(ia, 0.02f);
+        Assert.True(ia.reversa > 2f);
+        Assert.Equal(1, ia.intentos);
+        Assert.Equal((0f, 1f, false), (c.acelerador, c.freno, c.nitro));
+        Vec3 meta = c.Transform.InverseTransformPoint(P.Mundo.Punto(2f * ia.recorrido!.indice + 10f, ia.carril));
+        Assert.Equal(meta.X >= 0f ? -1f : 1f, c.direccion);
+        Pasos(ia, 2.2f);
+        Assert.True(ia.reversa <= 0f);
+        Assert.Equal(0f, c.freno);
+        Assert.Equal(0, ia.rescates);
+        // Stuck again without having gone past 8 m/s: rescued at once.
+        for (int i = 0; i < 300 && ia.rescates == 0; i++) ia.Paso(Dt);
+        Assert.InRange(ia.atascado, 0f, 0f);
+        Assert.Equal(1, ia.rescates);
+        Assert.Single(ia.registro);
+        Assert.StartsWith($"i={ia.recorrido.indice} r=", ia.registro[0]);
+        Assert.Contains("intentos=2", ia.registro[0]);
+        Assert.Equal((0, 0f, 0f), (ia.intentos, ia.reversa, ia.atascado));
+        C.Terminar();
+    }
+
+    [Fact]
+    public void SinAvanzar25MetrosEn10SegundosSeRescataAunqueVayaRapido()
+    {
+        var ia = Rival();
+        var rb = ia.carro!.rb!;
+        Pasos(ia, 9.9f, () => rb.Velocity = rb.Rotation.Adelante() * 12f);
+        Assert.Equal(0, ia.rescates);
+        Pasos(ia, 0.2f, () => rb.Velocity = rb.Rotation.Adelante() * 12f);
+        Assert.Equal(1, ia.rescates);
+        Assert.InRange(ia.sinAvanzar, 0f, 0.2f);
+        C.Terminar();
+    }
+
+    [Fact]
+    public void VolcadoTresSegundosOLejosDeLaViaSeRescata()
+    {
+        var ia = Rival();
+        var c = ia.carro!;
+        var rb = c.rb!;
+        c.Poner(rb.Position + new Vec3(0, 1, 0), rb.Rotation * Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.PI / 2f));
+        Pasos(ia, 3f);
+        Assert.Equal(0, ia.rescates);
+        Pasos(ia, 0.03f);
+        Assert.Equal(1, ia.rescates);
+        Assert.Contains("arriba=0.00", ia.registro[0]);
+        Assert.True(Vec3.Dot(c.Transform.Up, Vec3.UnitY) > 0.99f);
+
+        int k = ia.recorrido!.indice;
+        c.Poner(P.Mundo.Punto(2f * k, 70f), rb.Rotation);
+        ia.Paso(Dt);
+        Assert.Equal(2, ia.rescates);
+        Vec3 donde = P.Mundo.Punto(2f * k, P.Mundo.CarrilValido(k, ia.carril)) + new Vec3(0, 0.5f, 0);
+        Assert.True(Vec3.Distance(donde, rb.Position) < 0.01f);
+        Assert.Equal(2, ia.registro.Count);
+        C.Terminar();
+    }
+
+    /// <summary>
+    /// A rescue behind cars standing across the road (a pile of wrecks, the queue behind it) goes on
+    /// to the first clear spot past them and counts the metres skipped; with the road clear it puts
+    /// the car on the tracked point; either way the progress watch starts again, so a car just put
+    /// back is not rescued a second time a moment later.
+    /// </summary>
+    [Theory]
+    [InlineData(new float[0], 0)]
+    [InlineData(new[] { 1.8f, -1.8f, 5.2f, -5.2f }, 1)]
+    public void ElRescateVaAlPrimerSitioLibre(float[] ocupados, int pasados)
+    {
+        var ia = Rival(0);
+        var m = P.Mundo;
+        int k = m.Indice(C.inicio + 400);
+        var rb = ia.carro!.rb!;
+        var rot = Mathx.LookRotation(m.Direccion(k), Vec3.UnitY);
+        ia.carro.Poner(m.Punto(2f * k, 1.8f) + new Vec3(0, 0.5f, 0), rot);
+        ia.recorrido = new Recorrido(m, rb.Position);
+        ia.carril = 1.8f;
+        var otros = C.pilotos.Where(x => x.ia != null && x.ia != ia).ToList();
+        for (int i = 0; i < otros.Count; i++)
+            otros[i].carro.Poner(i < ocupados.Length ? m.Punto(2f * k + 15f, m.CarrilValido(k + 8, ocupados[i])) + new Vec3(0, 0.5f, 0)
+                : m.Punto(2f * k - 300f - 20f * i, 0f) + new Vec3(0, 0.5f, 0), rot);
+        P.Motor.Physics.Step(0.0001f);
+        float metros = ia.recorrido.metros;
+        ia.sinAvanzar = 9.5f;
+        ia.Rescatar();
+        int o = ia.recorrido.indice - k;
+        Assert.Equal(metros + 2f * o, ia.recorrido.metros);
+        if (pasados == 0) Assert.Equal(0, o);
+        else
+        {
+            // Past the row, which stands 15 m (7 to 8 points) on, with nothing standing 25 m ahead.
+            Assert.InRange(o, 9, IA.BuscaLibre);
+            Assert.True(ia.Delante(ia.carril, 25f, out _) >= 25f);
+        }
+        Vec3 donde = m.Punto(2f * ia.recorrido.indice, m.CarrilValido(ia.recorrido.indice, ia.carril)) + new Vec3(0, 0.5f, 0);
+        Assert.True(Vec3.Distance(donde, rb.Position) < 0.01f);
+        Assert.Equal((0f, ia.recorrido.metros), (ia.sinAvanzar, ia.ultimoAvance));
+        Assert.Equal(1, ia.rescates);
+        C.Terminar();
+    }
+
+    [Theory]
+    // Lanes held by a slow car 15 m ahead, and the lane a rival in 1.8 moves to (1.8: it stays).
+    [InlineData(new[] { 1.8f }, -1.8f)]
+    [InlineData(new[] { 1.8f, -1.8f }, 5.2f)]
+    [InlineData(new[] { 1.8f, -1.8f, 5.2f }, 1.8f)]
+    public void DetrasDeUnLentoCambiaAlPrimerCarrilLibre(float[] ocupados, float esperado)
+    {
+        var ia = Rival(0);
+        var m = P.Mundo;
+        // A straight stretch well away from the grid.
+        int k = m.Indice(C.inicio + 400);
+        var rb = ia.carro!.rb!;
+        var rot = Mathx.LookRotation(m.Direccion(k), Vec3.UnitY);
+        ia.carro.Poner(m.Punto(2f * k, 1.8f) + new Vec3(0, 0.5f, 0), rot);
+        ia.recorrido = new Recorrido(m, rb.Position);
+        ia.carril = 1.8f;
+        var otros = C.pilotos.Where(x => x.ia != null && x.ia != ia).ToList();
+        for (int i = 0; i < otros.Count; i++)
+        {
+            var o = otros[i].carro;
+            bool delante = i < ocupados.Length;
+            o.Poner(delante ? m.Punto(2f * k + 15f, ocupados[i]) + new Vec3(0, 0.5f, 0) : m.Punto(2f * k - 300f - 20f * i, 0f) + new Vec3(0, 0.5f, 0), rot);
+        }
+        P.Motor.Physics.Step(0.0001f);
+        rb.Velocity = m.Direccion(k) * 20f;
+        ia.Paso(Dt);
+        Assert.Equal(esperado, ia.carril);
+        Assert.Equal(esperado != 1.8f ? 2f : -Dt, ia.cambio, 3);
+        if (esperado != 1.8f)
+        {
+            // The cool-down holds the new lane even if it is blocked now.
+            rb.Velocity = m.Direccion(k) * 20f;
+            float d = ia.Delante(ia.carril, 25f, out _);
+            ia.Paso(Dt);
+            Assert.Equal(esperado, ia.carril);
+        }
+        C.Terminar();
+    }
+
+    [Fact]
+    public void ConElTopeDe40LaVelocidadObjetivoNoPasaDe11_1()
+    {
+        var ia = Rival();
+        ia.limiteKmh = 40f;
+        for (int k = 0; k < P.Mundo.Puntos; k += 97)
+            Assert.InRange(ia.Objetivo(30f, k), 0f, 40f / 3.6f + 1e-4f);
+        C.Terminar();
+    }
+}
+
+static class Giros
+{
+    public static Vec3 Adelante(this Quat q) => Vec3.Transform(Vec3.UnitZ, q);
+}
