@@ -112,19 +112,7 @@ public class IATests(Montana f) : IClassFixture<Montana>
     [InlineData(new[] { 1.8f, -1.8f, 5.2f, -5.2f }, 1)]
     public void ElRescateVaAlPrimerSitioLibre(float[] ocupados, int pasados)
     {
-        var ia = Rival(0);
-        var m = P.Mundo;
-        int k = m.Indice(C.inicio + 400);
-        var rb = ia.carro!.rb!;
-        var rot = Mathx.LookRotation(m.Direccion(k), Vec3.UnitY);
-        ia.carro.Poner(m.Punto(2f * k, 1.8f) + new Vec3(0, 0.5f, 0), rot);
-        ia.recorrido = new Recorrido(m, rb.Position);
-        ia.carril = 1.8f;
-        var otros = C.pilotos.Where(x => x.ia != null && x.ia != ia).ToList();
-        for (int i = 0; i < otros.Count; i++)
-            otros[i].carro.Poner(i < ocupados.Length ? m.Punto(2f * k + 15f, m.CarrilValido(k + 8, ocupados[i])) + new Vec3(0, 0.5f, 0)
-                : m.Punto(2f * k - 300f - 20f * i, 0f) + new Vec3(0, 0.5f, 0), rot);
-        P.Motor.Physics.Step(0.0001f);
+        var (ia, m, k, rb) = EnRecta(ocupados, enLaVia: true);
         float metros = ia.recorrido.metros;
         ia.sinAvanzar = 9.5f;
         ia.Rescatar();
@@ -144,16 +132,15 @@ public class IATests(Montana f) : IClassFixture<Montana>
         C.Terminar();
     }
 
-    [Theory]
-    // Lanes held by a slow car 15 m ahead, and the lane a rival in 1.8 moves to (1.8: it stays).
-    [InlineData(new[] { 1.8f }, -1.8f)]
-    [InlineData(new[] { 1.8f, -1.8f }, 5.2f)]
-    [InlineData(new[] { 1.8f, -1.8f, 5.2f }, 1.8f)]
-    public void DetrasDeUnLentoCambiaAlPrimerCarrilLibre(float[] ocupados, float esperado)
+    /// <summary>
+    /// Rival 0 in lane 1.8 on a straight stretch well away from the grid, the other rivals standing
+    /// 15 m ahead in <paramref name="ocupados"/> (narrowed to the road when <paramref name="enLaVia"/>)
+    /// and the rest 300 m behind.
+    /// </summary>
+    (IA ia, Mundo m, int k, Rigidbody rb) EnRecta(float[] ocupados, bool enLaVia)
     {
         var ia = Rival(0);
         var m = P.Mundo;
-        // A straight stretch well away from the grid.
         int k = m.Indice(C.inicio + 400);
         var rb = ia.carro!.rb!;
         var rot = Mathx.LookRotation(m.Direccion(k), Vec3.UnitY);
@@ -163,11 +150,23 @@ public class IATests(Montana f) : IClassFixture<Montana>
         var otros = C.pilotos.Where(x => x.ia != null && x.ia != ia).ToList();
         for (int i = 0; i < otros.Count; i++)
         {
-            var o = otros[i].carro;
-            bool delante = i < ocupados.Length;
-            o.Poner(delante ? m.Punto(2f * k + 15f, ocupados[i]) + new Vec3(0, 0.5f, 0) : m.Punto(2f * k - 300f - 20f * i, 0f) + new Vec3(0, 0.5f, 0), rot);
+            Vec3 donde = i < ocupados.Length
+                ? m.Punto(2f * k + 15f, enLaVia ? m.CarrilValido(k + 8, ocupados[i]) : ocupados[i])
+                : m.Punto(2f * k - 300f - 20f * i, 0f);
+            otros[i].carro.Poner(donde + new Vec3(0, 0.5f, 0), rot);
         }
         P.Motor.Physics.Step(0.0001f);
+        return (ia, m, k, rb);
+    }
+
+    [Theory]
+    // Lanes held by a slow car 15 m ahead, and the lane a rival in 1.8 moves to (1.8: it stays).
+    [InlineData(new[] { 1.8f }, -1.8f)]
+    [InlineData(new[] { 1.8f, -1.8f }, 5.2f)]
+    [InlineData(new[] { 1.8f, -1.8f, 5.2f }, 1.8f)]
+    public void DetrasDeUnLentoCambiaAlPrimerCarrilLibre(float[] ocupados, float esperado)
+    {
+        var (ia, m, k, rb) = EnRecta(ocupados, enLaVia: false);
         rb.Velocity = m.Direccion(k) * 20f;
         ia.Paso(Dt);
         Assert.Equal(esperado, ia.carril);
