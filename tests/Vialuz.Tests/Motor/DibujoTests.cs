@@ -32,6 +32,73 @@ public class DibujoTests
         return m;
     }
 
+    sealed class Escena : Component
+    {
+        public readonly Texture2D cuatro = new(2, 2) { Filter = TextureFilter.Point, Wrap = TextureWrap.Clamp };
+
+        protected override void Awake()
+        {
+            cuatro.SetPixel(0, 0, new Rgba32(0, 255, 0, 255));     // bottom left: green
+            cuatro.SetPixel(1, 0, new Rgba32(0, 0, 255, 255));     // bottom right: blue
+            cuatro.SetPixel(0, 1, new Rgba32(255, 255, 255, 255)); // top left: white
+            cuatro.SetPixel(1, 1, new Rgba32(255, 255, 0, 255));   // top right: yellow
+            cuatro.Apply();
+        }
+
+        protected override void OnGui(Gui gui)
+        {
+            gui.DrawTexture(new Rect(0, 0, 100, 100), cuatro);
+            // Only the top-left texel, stretched.
+            gui.DrawTexture(new Rect(200, 0, 100, 100), cuatro, new Rect(0f, 0.5f, 0.5f, 0.5f));
+            // A bar standing up from (500, 100), turned a quarter clockwise about its foot: it lies to the right.
+            gui.RotateAroundPivot(90f, new Vec2(500, 100));
+            gui.Color = new Rgba(1f, 0f, 1f, 1f);
+            gui.DrawTexture(new Rect(495, 20, 10, 80), cuatro, new Rect(0f, 0.5f, 0.5f, 0.5f));
+            gui.ResetMatrix();
+        }
+    }
+
+    [SkippableFact]
+    public void UnaMallaGrandeYTexturasDelGuiSeVenDondeDeben()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var capturas = new Carpeta();
+        var motor = new Engine(s =>
+        {
+            var camara = s.CreateObject("camara");
+            camara.AddComponent<Camera>().FarClip = 100f;
+            camara.Transform.Position = new Vec3(0, 0, -20);
+            var pared = s.CreateObject("pared");
+            var r = pared.AddComponent<MeshRenderer>();
+            r.Mesh = Pared();
+            r.Materials = [new Material("rojo", ShaderKind.Unlit) { Color = new Rgba(1f, 0f, 0f, 1f) }];
+            s.CreateObject("escena").AddComponent<Escena>();
+        }, 640, 360);
+        int codigo = Abrir(motor, new WindowOptions
+        {
+            Width = 640, Height = 360, Hidden = true,
+            CaptureFolder = capturas.Ruta, CaptureFrames = new HashSet<int> { 3 }, QuitAfterFrame = 3,
+        });
+        Assert.Equal(0, codigo);
+        var cuadro = new Humo.Cuadro(capturas["cuadro-0003.png"]);
+
+        static bool Rojo(Raylib_cs.Color c) => c.R > 240 && c.G < 15 && c.B < 15;
+        // The wall fills the view (30 m wide at 20 m): every pixel below the GUI is red.
+        int rojos = 0, total = 0;
+        for (int y = 120; y < 360; y += 7)
+            for (int x = 0; x < 640; x += 7) { total++; if (Rojo(cuadro[x, y])) rojos++; }
+        Assert.Equal(total, rojos);
+
+        Assert.Equal((255, 255, 255), Rgb(cuadro[25, 25]));   // whole texture: top left is white
+        Assert.Equal((255, 255, 0), Rgb(cuadro[75, 25]));     // top right yellow
+        Assert.Equal((0, 255, 0), Rgb(cuadro[25, 75]));       // bottom left green
+        Assert.Equal((0, 0, 255), Rgb(cuadro[75, 75]));       // bottom right blue
+        Assert.Equal((255, 255, 255), Rgb(cuadro[210, 10]));  // one texel stretched
+        Assert.Equal((255, 255, 255), Rgb(cuadro[290, 90]));
+        Assert.Equal((255, 0, 255), Rgb(cuadro[560, 100]));   // the turned bar, tinted, lies right of its foot
+        Assert.True(Rojo(cuadro[500, 50]), "nothing is left where the bar stood before the turn");
+    }
+
     static (int, int, int) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
 
     /// <summary>A flat ground <paramref name="lado"/> metres across in 100 × 100 quads, its corner at the origin.</summary>
