@@ -17,12 +17,9 @@ public static class CarreraBench
     {
         Preferences.Shared = new Preferences(carpeta);
         Preferences.Shared.SetString("giro", "botones");
-        Arnes.Mapa = mapa;
-        Arnes.PilotoAutomatico = true;
-        var motor = Programa.NuevoMotor();
+        var motor = Programa.NuevoMotor(new Arnes { Mapa = mapa, PilotoAutomatico = true });
         HeadlessHost.RunUntil(motor, () => motor.Scene.FindObjectOfType<Juego>() is { cargando: false }, 20, Cuadro);
         HeadlessHost.RunFrames(motor, 2, Cuadro);
-        Controles.eligiendo = false;
         return motor;
     }
 
@@ -46,8 +43,6 @@ public static class CarreraBench
         }
         finally
         {
-            Arnes.PilotoAutomatico = false;
-            Arnes.Mapa = null;
             try { Directory.Delete(carpeta, true); } catch (IOException) { }
         }
     }
@@ -89,8 +84,6 @@ public static class CarreraBench
         }
         finally
         {
-            Arnes.PilotoAutomatico = false;
-            Arnes.Mapa = null;
             try { Directory.Delete(carpeta, true); } catch (IOException) { }
         }
     }

@@ -19,8 +19,7 @@ public static class ConducirBench
 
     public static Cuadro[] SinVentana(string mapa, int cuadros, Muestras? muestras = null)
     {
-        using var _ = Conduciendo(mapa);
-        var motor = Programa.NuevoMotor();
+        var motor = Programa.NuevoMotor(Conduciendo(mapa));
         if (HeadlessHost.RunUntil(motor, () => Juego.yo is { cargando: false } j && j.Engine == motor, 60) < 0)
             throw new InvalidOperationException($"\"{mapa}\" did not finish loading");
         HeadlessHost.RunFrames(motor, Previos);
@@ -38,11 +37,10 @@ public static class ConducirBench
 
     public static Cuadro[] EnVentana(string mapa, int cuadros, Muestras? muestras = null)
     {
-        using var _ = Conduciendo(mapa);
         var r = new List<Cuadro>(cuadros);
         int listos = 0;
         long antes = 0;
-        var motor = Programa.NuevoMotor();
+        var motor = Programa.NuevoMotor(Conduciendo(mapa));
         int codigo = WindowHost.Run(motor, new WindowOptions
         {
             Title = "Vialuz (asignación)", Width = 1280, Height = 720, Hidden = true, FrameSeconds = 1 / 60f,
@@ -60,19 +58,8 @@ public static class ConducirBench
         return [.. r];
     }
 
-    /// <summary>The map and the full-throttle script for one run; put back as they were after it.</summary>
-    static IDisposable Conduciendo(string mapa)
-    {
-        var antes = (Arnes.Mapa, Arnes.Guion);
-        Arnes.Mapa = mapa;
-        Arnes.Guion = Arnes.LeerGuion("0:a");
-        return new Al(() => (Arnes.Mapa, Arnes.Guion) = antes);
-    }
-
-    sealed class Al(Action fin) : IDisposable
-    {
-        public void Dispose() => fin();
-    }
+    /// <summary>The map and the full-throttle script for one run.</summary>
+    static Arnes Conduciendo(string mapa) => new() { Mapa = mapa, Guion = Arnes.LeerGuion("0:a") };
 
     public static string Medir(string mapa, int cuadros)
     {

@@ -61,15 +61,12 @@ public static class CuadroBench
 
     static (Corrida, FrameStats, int) Juego(string mapa, (Vec3, float, float) vista, int cuadros, DrawTrace traza)
     {
-        Arnes.Mapa = mapa;
-        Arnes.Vista = vista;
-        Arnes.SinHud = true;
         var c = new Corrida();
         FrameStats ultimo = default;
         long previo = 0;
         double cpuPrevio = 0;
         int listos = 0;
-        var motor = Programa.NuevoMotor();
+        var motor = Programa.NuevoMotor(new Arnes { Mapa = mapa, Vista = vista, SinHud = true });
         int codigo = WindowHost.Run(motor, new WindowOptions
         {
             Title = "Vialuz (medida)", Width = 1280, Height = 720, Hidden = true, DrawTrace = traza,

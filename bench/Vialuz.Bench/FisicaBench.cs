@@ -93,6 +93,9 @@ public class FisicaBench
         return new Vec3(MathF.Cos(a) * 120, 11, MathF.Sin(a) * 120);
     }
 
+    /// <summary>The tuning every car of the game starts with; only read.</summary>
+    static readonly Carro Ajuste = new();
+
     static WheelCollider[] Coche(Scene s, Vec3 pos)
     {
         const float r = 0.33f;
@@ -100,7 +103,7 @@ public class FisicaBench
         go.Transform.Position = pos;
         go.Layer = 8;
         var rb = go.AddComponent<Rigidbody>();
-        rb.Mass = 1480;
+        rb.Mass = Ajuste.masa;
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
         var b = go.AddComponent<BoxCollider>(); b.Center = new Vec3(0, 0.5f, 0); b.Size = new Vec3(1.7f, 0.55f, 4.3f);
@@ -110,15 +113,13 @@ public class FisicaBench
         for (int i = 0; i < 4; i++)
         {
             var o = s.CreateObject("Rueda" + i, go);
-            o.Transform.LocalPosition = new Vec3(i % 2 == 0 ? -0.8f : 0.8f, r + 0.06f, i < 2 ? 1.35f : -1.3f);
+            o.Transform.LocalPosition = new Vec3(i % 2 == 0 ? -0.8f : 0.8f, r + Ajuste.recorrido / 2f, i < 2 ? 1.35f : -1.3f);
             var w = o.AddComponent<WheelCollider>();
-            w.Radius = r; w.Mass = 22; w.WheelDampingRate = 0.6f; w.SuspensionDistance = 0.12f; w.ForceAppPointDistance = 1.45f * r;
-            w.SuspensionSpring = new JointSpring { Spring = 52000, Damper = 4300, TargetPosition = 0.5f };
-            w.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.4f, ExtremumValue = 1, AsymptoteSlip = 0.8f, AsymptoteValue = 0.6f, Stiffness = 1.3125f };
-            w.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.2f, ExtremumValue = 1, AsymptoteSlip = 0.5f, AsymptoteValue = i > 1 ? 0.88f : 0.8f, Stiffness = i > 1 ? 1.176f : 1.05f };
+            Ajuste.ArmarRueda(w, r);
+            Ajuste.AjustarRueda(w, i);
             ruedas[i] = w;
         }
-        ruedas[0].ConfigureVehicleSubsteps(6, 14, 18);
+        Carro.Subpasos(ruedas[0]);
         return ruedas;
     }
 

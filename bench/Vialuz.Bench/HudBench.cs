@@ -45,7 +45,7 @@ public class HudBench
             if (hud)
             {
                 var controles = juego.GameObject.AddComponent<Controles>();
-                Controles.eligiendo = false;
+                controles.eligiendo = false;
                 controles.carro = jugador;
                 controles.camara = cam;
             }

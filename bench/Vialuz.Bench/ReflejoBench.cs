@@ -83,9 +83,6 @@ public static class ReflejoBench
     /// </summary>
     static (Corrida sin, Corrida con) Juego(string mapa, int cuadros)
     {
-        Arnes.Mapa = mapa;
-        Arnes.Vista = null;
-        Arnes.SinHud = true;
         var sin = new Corrida();
         var con = new Corrida();
         var proceso = Process.GetCurrentProcess();
@@ -133,7 +130,7 @@ public static class ReflejoBench
         for (int intento = 0; intento < 3 && codigo == 2; intento++)
         {
             if (intento > 0) Thread.Sleep(500);
-            var motor = Programa.NuevoMotor();
+            var motor = Programa.NuevoMotor(new Arnes { Mapa = mapa, SinHud = true });
             codigo = WindowHost.Run(motor, opciones);
             if (motor.Time.FrameCount > 0) break;
         }

@@ -70,16 +70,12 @@ public static class SonidoBench
 
     public static string Wav(string archivo)
     {
-        var antes = (Arnes.Mapa, Arnes.Guion);
-        Arnes.Mapa = "montana";
-        Arnes.Guion = Arnes.LeerGuion(Guion);
-        try { return Grabar(archivo); }
-        finally { (Arnes.Mapa, Arnes.Guion) = antes; }
+        return Grabar(archivo);
     }
 
     static string Grabar(string archivo)
     {
-        var motor = Programa.NuevoMotor();
+        var motor = Programa.NuevoMotor(new Arnes { Mapa = "montana", Guion = Arnes.LeerGuion(Guion) });
         if (HeadlessHost.RunUntil(motor, () => Juego.yo is { cargando: false } j && j.Engine == motor, 60) < 0)
             throw new InvalidOperationException("the mountain did not finish loading");
         // The sound starts in the car's first frame.

@@ -17,7 +17,6 @@ public static class TraficoBench
 
     public sealed class Partida : IDisposable
     {
-        readonly (string?, (float, string)[]?) antes = (Arnes.Mapa, Arnes.Guion);
         public Engine Motor { get; }
         public Juego Juego { get; }
         public Trafico Trafico => Juego.trafico!;
@@ -25,9 +24,7 @@ public static class TraficoBench
 
         public Partida(string mapa)
         {
-            Arnes.Mapa = mapa;
-            Arnes.Guion = Arnes.LeerGuion("0:v");
-            Motor = Programa.NuevoMotor();
+            Motor = Programa.NuevoMotor(new Arnes { Mapa = mapa, Guion = Arnes.LeerGuion("0:v") });
             if (HeadlessHost.RunUntil(Motor, () => Juego.yo is { cargando: false } j && j.Engine == Motor, 60) < 0)
                 throw new InvalidOperationException($"\"{mapa}\" did not finish loading");
             Juego = Juego.yo!;
@@ -56,7 +53,7 @@ public static class TraficoBench
 
         public void Pasos(int n) => HeadlessHost.RunFrames(Motor, n, 0.01f);
 
-        public void Dispose() => (Arnes.Mapa, Arnes.Guion) = antes;
+        public void Dispose() { }
     }
 
     /// <summary>Milliseconds and bytes per step over <paramref name="pasos"/> steps.</summary>

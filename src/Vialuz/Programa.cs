@@ -26,7 +26,8 @@ public static class Programa
         long entrada = System.Diagnostics.Stopwatch.GetTimestamp();
         AppIdentity.Current = Identidad;
         WindowOptions opciones;
-        try { opciones = Opciones(args); }
+        var arnes = new Arnes();
+        try { opciones = Opciones(args, arnes); }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -35,19 +36,25 @@ public static class Programa
         }
         MedidaArranque.Marcar("main", entrada);
         // The world's scene-free work runs on the other cores while the window opens.
-        Mundo.Adelantar(Juego.Mapa);
+        Mundo.Adelantar(arnes.Mapa ?? Juego.Mapa);
         // The window takes its multisampling and vertical sync when it opens.
         Juego.Calidad();
-        int codigo = WindowHost.Run(NuevoMotor(opciones.Width, opciones.Height), opciones);
+        int codigo = WindowHost.Run(NuevoMotor(arnes, opciones.Width, opciones.Height), opciones);
         MedidaArranque.AlSalir();
         return codigo;
     }
 
-    /// <summary>An engine whose scene starts with the one object that holds <see cref="Juego"/>.</summary>
-    public static Engine NuevoMotor(int ancho = 1280, int alto = 720) =>
-        new(escena => escena.CreateObject("Juego").AddComponent<Juego>(), ancho, alto);
+    /// <summary>
+    /// An engine whose scene starts with the one object that holds <see cref="Juego"/>; every
+    /// reload of the scene gets the same harness options.
+    /// </summary>
+    public static Engine NuevoMotor(Arnes? arnes = null, int ancho = 1280, int alto = 720)
+    {
+        arnes ??= new Arnes();
+        return new(escena => escena.CreateObject("Juego").AddComponent<Juego>().arnes = arnes, ancho, alto);
+    }
 
-    static WindowOptions Opciones(string[] args)
+    static WindowOptions Opciones(string[] args, Arnes arnes)
     {
         bool oculta = false;
         string? capturas = null;
@@ -67,18 +74,18 @@ public static class Programa
                         cuadros.Add(Entero(s));
                     break;
                 case "--salir-tras": salir = Entero(Valor()); break;
-                case "--mapa": Arnes.Mapa = Valor(); break;
-                case "--vista": Arnes.Vista = Vista(Valor()); break;
-                case "--sin-hud": Arnes.SinHud = true; break;
-                case "--piloto-automatico": Arnes.PilotoAutomatico = true; break;
-                case "--salida": Arnes.Salida = Punto(Valor()); break;
-                case "--junto": Arnes.Junto = Desfase(Valor()); break;
-                case "--guion": Arnes.LeerEntradas(Valor()); break;
+                case "--mapa": arnes.Mapa = Valor(); break;
+                case "--vista": arnes.Vista = Vista(Valor()); break;
+                case "--sin-hud": arnes.SinHud = true; break;
+                case "--piloto-automatico": arnes.PilotoAutomatico = true; break;
+                case "--salida": arnes.Salida = Punto(Valor()); break;
+                case "--junto": arnes.Junto = Desfase(Valor()); break;
+                case "--guion": arnes.LeerEntradas(Valor()); break;
                 case "--paso":
                     if (!float.TryParse(Valor(), NumberStyles.Float, CultureInfo.InvariantCulture, out paso) || !(paso > 0f && paso <= 0.25f))
                         throw new ArgumentException($"--paso necesita segundos entre 0 y 0.25: {args[i]}");
                     break;
-                case "--conducir": Arnes.Guion = Arnes.LeerGuion(Valor()); break;
+                case "--conducir": arnes.Guion = Arnes.LeerGuion(Valor()); break;
                 case "--tamano": (ancho, alto) = Tamano(Valor()); break;
                 case "--medir-arranque": MedidaArranque.Activa = true; break;
                 case "--medir-asignacion": MedidaArranque.CuadrosAsignacion = Entero(Valor()); break;
@@ -98,7 +105,7 @@ public static class Programa
         {
             Title = Titulo, Width = ancho, Height = alto, Hidden = oculta,
             CaptureFolder = capturas, CaptureFrames = cuadros, QuitAfterFrame = salir,
-            BeforeFrame = Arnes.Entradas.Count > 0 ? Arnes.AplicarEntradas : null, FrameSeconds = paso,
+            BeforeFrame = arnes.Entradas.Count > 0 ? arnes.AplicarEntradas : null, FrameSeconds = paso,
             FailureText = TextoArranque,
             AfterFrame = medir ? MedidaArranque.TrasCuadro : null,
             QuitWhen = medir ? _ => MedidaArranque.Terminada : null,

@@ -9,12 +9,44 @@ public sealed class Clock
     /// <summary>Seconds of the current frame; inside a fixed step, the fixed step.</summary>
     public float Delta { get; internal set; }
     public float UnscaledDelta { get; internal set; }
-    public float FixedDelta { get; set; } = 0.02f;
+    /// <summary>Seconds of one fixed step; a step of zero or less would never catch up with the frame.</summary>
+    public float FixedDelta
+    {
+        get => fixedDelta;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be a finite number of seconds greater than zero.");
+            fixedDelta = value;
+        }
+    }
+    float fixedDelta = 0.02f;
     /// <summary>Game time of the fixed step being run (or last run).</summary>
     public float FixedNow => (float)fixedNow;
-    public float Scale { get; set; } = 1f;
+    /// <summary>Game seconds per real second: 0 holds the game still; time never runs backwards.</summary>
+    public float Scale
+    {
+        get => scale;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be a finite number, zero or more.");
+            scale = value;
+        }
+    }
+    float scale = 1f;
     /// <summary>Longest frame the clock accepts; a longer stall is cut so fixed steps never spiral.</summary>
-    public float MaximumDelta { get; set; } = 0.25f;
+    public float MaximumDelta
+    {
+        get => maximumDelta;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The longest frame must be a finite number of seconds greater than zero.");
+            maximumDelta = value;
+        }
+    }
+    float maximumDelta = 0.25f;
     public int FrameCount { get; internal set; }
     public long FixedStepCount { get; internal set; }
     public bool InFixedStep { get; internal set; }

@@ -43,6 +43,10 @@ public sealed class Engine
     public event Action<float>? AfterFixedStep;
 
     bool started;
+    int seeds;
+
+    /// <summary>A new seed for a component's own random draws: 2, 3, … in the order they ask, per engine.</summary>
+    public int NextSeed() => ++seeds + 1;
 
     /// <summary>The game asked to end; the front end stops after the frame it was asked in.</summary>
     public bool QuitRequested { get; private set; }
@@ -53,6 +57,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="seconds"/> real time.</summary>
     public void Frame(float seconds)
     {
+        if (float.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A frame's time must be a number of seconds.");
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         PhysicsWorld.MakeCurrent(Physics);
         if (!started) { started = true; Scene.Populate(); }

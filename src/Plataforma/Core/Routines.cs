@@ -5,7 +5,13 @@ namespace Plataforma;
 /// <summary>Yield one of these from a routine to wait that many seconds of game time.</summary>
 public sealed class Wait
 {
-    public Wait(float seconds) => Seconds = seconds;
+    /// <summary>Zero waits for the next frame; a negative or not-a-number wait is a caller's mistake.</summary>
+    public Wait(float seconds)
+    {
+        if (!(seconds >= 0f)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A wait must be zero or more seconds.");
+        Seconds = seconds;
+    }
+
     public float Seconds { get; }
 }
 

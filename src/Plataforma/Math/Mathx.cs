@@ -19,6 +19,16 @@ public static class Mathx
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
+    /// <summary>Smoothstep t²(3 − 2t) of t clamped to [0, 1]: flat at both ends.</summary>
+    public static float SmoothStep(float t)
+    {
+        t = Clamp01(t);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Smoothstep from 0 at <paramref name="a"/> to 1 at <paramref name="b"/>; 0 when they coincide.</summary>
+    public static float SmoothStep(float a, float b, float x) => a == b ? 0f : SmoothStep((x - a) / (b - a));
+
     /// <summary>Rotation from Euler angles in degrees: about z first, then x, then y.</summary>
     public static Quat Euler(float x, float y, float z) =>
         Quat.CreateFromAxisAngle(Vec3.UnitY, y * Deg2Rad)

@@ -59,7 +59,7 @@ public sealed partial class ParticleSystem
             return;
         }
 
-        Vec3 g = Gravity * GravityModifier;
+        Vec3 g = Engine.Physics.Gravity * GravityModifier;
         if (SimulationSpace == ParticleSimulationSpace.Local) g = Vec3.Transform(g, Quat.Inverse(rot));
         var ps = particles!;
         for (int i = 0; i < count; i++)
@@ -180,7 +180,7 @@ public sealed partial class ParticleSystem
 
         if (age > 0f)
         {
-            Vec3 g = Gravity * GravityModifier;
+            Vec3 g = Engine.Physics.Gravity * GravityModifier;
             if (!world) g = Vec3.Transform(g, Quat.Inverse(rot));
             vel += g * age;
             pos += vel * age;

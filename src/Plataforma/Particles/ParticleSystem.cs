@@ -9,20 +9,16 @@ public sealed partial class ParticleSystem : Component
 {
     enum State { Stopped, Playing, Paused }
 
-    static int nextSeed = 1;
-
-    /// <summary>The world's gravity, scaled per system by <see cref="GravityModifier"/>.</summary>
-    public static Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
-
     State state = State.Stopped;
     bool controlled;
     float duration = 5f;
     int maxParticles = 1000;
-    int seed = Interlocked.Increment(ref nextSeed);
-    SeededRandom random;
+    int seed = 1;
+    SeededRandom random = new(1);
     ParticleBurst[] bursts = [];
 
-    public ParticleSystem() => random = new SeededRandom(seed);
+    /// <summary>Each system of an engine draws its own numbers, the same ones in every run of that scene.</summary>
+    protected internal override void Awake() => Seed = Engine.NextSeed();
 
     // ---- main settings ---------------------------------------------------------------------
 
@@ -41,7 +37,7 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Degrees about the view axis.</summary>
     public MinMax StartRotation { get; set; } = 0f;
     public MinMaxColor StartColor { get; set; } = Rgba.White;
-    /// <summary>Share of <see cref="Gravity"/> the particles feel; negative floats them up.</summary>
+    /// <summary>Share of the physics world's gravity the particles feel; negative floats them up.</summary>
     public float GravityModifier { get; set; }
     public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
     /// <summary>Starts playing at the first frame unless played, paused or stopped before.</summary>

@@ -34,8 +34,7 @@ public struct WheelFrictionCurve
         }
         else if (s < asl)
         {
-            float t = (s - es) / (asl - es);
-            v = ExtremumValue + (AsymptoteValue - ExtremumValue) * t * t * (3 - 2 * t);
+            v = ExtremumValue + (AsymptoteValue - ExtremumValue) * Mathx.SmoothStep((s - es) / (asl - es));
         }
         else v = AsymptoteValue;
         return v * Stiffness;
@@ -70,24 +69,70 @@ public struct WheelHit
 /// </summary>
 public sealed class WheelCollider : Component
 {
-    public Vec3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
-    /// <summary>Mass of the wheel, kg; its spin inertia is ½·m·r².</summary>
-    public float Mass { get; set; } = 20f;
-    /// <summary>Torque that slows the wheel's spin, N·m per rad/s.</summary>
-    public float WheelDampingRate { get; set; } = 0.25f;
-    /// <summary>Suspension travel, m.</summary>
-    public float SuspensionDistance { get => suspensionDistance; set { suspensionDistance = value; drop = MathF.Max(0, value); } }
-    float suspensionDistance = 0.3f;
+    // Settings out of range are refused where they are set: a wheel of no size or a spring that
+    // pushes the wrong way would only show later as a car that sinks, shakes or flies off.
+    Vec3 center;
+    float radius = 0.5f, mass = 20f, dampingRate = 0.25f, suspensionDistance = 0.3f, forceAppPointDistance;
+    float motorTorque, brakeTorque, steerAngle;
+    JointSpring spring = new() { Spring = 35000, Damper = 4500, TargetPosition = 0.5f };
+    WheelFrictionCurve forwardFriction = new() { ExtremumSlip = 0.4f, ExtremumValue = 1, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f, Stiffness = 1 };
+    WheelFrictionCurve sidewaysFriction = new() { ExtremumSlip = 0.2f, ExtremumValue = 1, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = 1 };
+
+    public Vec3 Center { get => center; set => center = Finite(value, nameof(Center)); }
+    /// <summary>Tyre radius, m; more than zero.</summary>
+    public float Radius { get => radius; set => radius = Above(value, 0f, nameof(Radius)); }
+    /// <summary>Mass of the wheel, kg, more than zero; its spin inertia is ½·m·r².</summary>
+    public float Mass { get => mass; set => mass = Above(value, 0f, nameof(Mass)); }
+    /// <summary>Torque that slows the wheel's spin, N·m per rad/s; zero or more.</summary>
+    public float WheelDampingRate { get => dampingRate; set => dampingRate = AtLeast(value, 0f, nameof(WheelDampingRate)); }
+    /// <summary>Suspension travel, m; zero or more.</summary>
+    public float SuspensionDistance { get => suspensionDistance; set { suspensionDistance = AtLeast(value, 0f, nameof(SuspensionDistance)); drop = value; } }
     /// <summary>Height of the force application point above the bottom of the wheel at its rest position, m.</summary>
-    public float ForceAppPointDistance { get; set; }
-    public JointSpring SuspensionSpring { get; set; } = new() { Spring = 35000, Damper = 4500, TargetPosition = 0.5f };
-    public WheelFrictionCurve ForwardFriction { get; set; } = new() { ExtremumSlip = 0.4f, ExtremumValue = 1, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f, Stiffness = 1 };
-    public WheelFrictionCurve SidewaysFriction { get; set; } = new() { ExtremumSlip = 0.2f, ExtremumValue = 1, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = 1 };
-    public float MotorTorque { get; set; }
-    public float BrakeTorque { get; set; }
+    public float ForceAppPointDistance { get => forceAppPointDistance; set => forceAppPointDistance = Finite(value, nameof(ForceAppPointDistance)); }
+    /// <summary>Rate and damper zero or more, rest point from 0 (fully extended) to 1 (fully compressed).</summary>
+    public JointSpring SuspensionSpring
+    {
+        get => spring;
+        set
+        {
+            AtLeast(value.Spring, 0f, "SuspensionSpring.Spring");
+            AtLeast(value.Damper, 0f, "SuspensionSpring.Damper");
+            if (!(value.TargetPosition >= 0f && value.TargetPosition <= 1f))
+                throw new ArgumentOutOfRangeException(nameof(value), value.TargetPosition, "SuspensionSpring.TargetPosition must be from 0 to 1.");
+            spring = value;
+        }
+    }
+    public WheelFrictionCurve ForwardFriction { get => forwardFriction; set => forwardFriction = Curve(value, nameof(ForwardFriction)); }
+    public WheelFrictionCurve SidewaysFriction { get => sidewaysFriction; set => sidewaysFriction = Curve(value, nameof(SidewaysFriction)); }
+    /// <summary>Drive torque on the axle, N·m; negative drives backwards.</summary>
+    public float MotorTorque { get => motorTorque; set => motorTorque = Finite(value, nameof(MotorTorque)); }
+    /// <summary>Brake torque, N·m; zero or more.</summary>
+    public float BrakeTorque { get => brakeTorque; set => brakeTorque = AtLeast(value, 0f, nameof(BrakeTorque)); }
     /// <summary>Steering angle about the wheel's up axis, degrees, positive to the right.</summary>
-    public float SteerAngle { get; set; }
+    public float SteerAngle { get => steerAngle; set => steerAngle = Finite(value, nameof(SteerAngle)); }
+
+    static float Finite(float v, string what) =>
+        float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(what, v, $"{what} must be a finite number.");
+
+    static Vec3 Finite(Vec3 v, string what) =>
+        float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : throw new ArgumentOutOfRangeException(what, v, $"{what} must be finite.");
+
+    static float AtLeast(float v, float min, string what) =>
+        v >= min && float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(what, v, $"{what} must be a finite number, {min} or more.");
+
+    static float Above(float v, float min, string what) =>
+        v > min && float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(what, v, $"{what} must be a finite number greater than {min}.");
+
+    /// <summary>Slips more than zero with the asymptote's at or past the extremum's, values and stiffness zero or more.</summary>
+    static WheelFrictionCurve Curve(WheelFrictionCurve c, string what)
+    {
+        Above(c.ExtremumSlip, 0f, what + ".ExtremumSlip");
+        AtLeast(c.AsymptoteSlip, c.ExtremumSlip, what + ".AsymptoteSlip");
+        AtLeast(c.ExtremumValue, 0f, what + ".ExtremumValue");
+        AtLeast(c.AsymptoteValue, 0f, what + ".AsymptoteValue");
+        AtLeast(c.Stiffness, 0f, what + ".Stiffness");
+        return c;
+    }
 
     /// <summary>Spin speed, revolutions per minute; positive rolling forward.</summary>
     public float Rpm => omega * (60f / (2 * MathF.PI));
@@ -106,14 +151,25 @@ public sealed class WheelCollider : Component
     internal float load, sumF, sumS;
     internal RigidBody? groundBody;
 
-    /// <summary>Wheel sub-steps for the whole body: <paramref name="below"/> under the speed, <paramref name="above"/> over it.</summary>
+    /// <summary>Most tyre sub-steps in one fixed step.</summary>
+    public const int MaxSubsteps = 64;
+
+    /// <summary>
+    /// Wheel sub-steps for the whole body: <paramref name="stepsBelowThreshold"/> under the speed
+    /// (m/s, zero or more), <paramref name="stepsAboveThreshold"/> over it, each 1 to <see cref="MaxSubsteps"/>.
+    /// </summary>
     public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
     {
+        AtLeast(speedThreshold, 0f, nameof(speedThreshold));
+        if (stepsBelowThreshold is < 1 or > MaxSubsteps)
+            throw new ArgumentOutOfRangeException(nameof(stepsBelowThreshold), stepsBelowThreshold, $"Sub-steps must be 1 to {MaxSubsteps}.");
+        if (stepsAboveThreshold is < 1 or > MaxSubsteps)
+            throw new ArgumentOutOfRangeException(nameof(stepsAboveThreshold), stepsAboveThreshold, $"Sub-steps must be 1 to {MaxSubsteps}.");
         var rb = rigidbody ?? FindBody();
         if (rb == null) return;
         rb.substepSpeed = speedThreshold;
-        rb.substepsBelow = Math.Clamp(stepsBelowThreshold, 1, 64);
-        rb.substepsAbove = Math.Clamp(stepsAboveThreshold, 1, 64);
+        rb.substepsBelow = stepsBelowThreshold;
+        rb.substepsAbove = stepsAboveThreshold;
     }
 
     Rigidbody? FindBody()
@@ -182,7 +238,7 @@ public sealed partial class PhysicsWorld
             wc.top = origin + Vec3.Transform(off + Vec3.Transform(wc.Center, rot), q);
             Quat steer = Quat.CreateFromAxisAngle(Vec3.UnitY, wc.SteerAngle * Mathx.Deg2Rad);
             Vec3 heading = Vec3.Transform(Vec3.UnitZ, wq * steer);
-            float sd = MathF.Max(0, wc.SuspensionDistance), r = MathF.Max(0.01f, wc.Radius);
+            float sd = wc.SuspensionDistance, r = wc.Radius;
             wc.grounded = Raycast(wc.top, -wc.up, out var rh, sd + r, Physics.AllLayers, QueryTriggerInteraction.Ignore, b);
             wc.load = 0;
             wc.groundBody = null;
@@ -237,7 +293,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < list.Count; i++)
             {
                 var wc = list[i];
-                float r = MathF.Max(0.01f, wc.Radius);
+                float r = wc.Radius;
                 float inertia = MathF.Max(1e-3f, 0.5f * wc.Mass * r * r);
                 // Drive and the wheel's own damping.
                 wc.omega += wc.MotorTorque / inertia * h;

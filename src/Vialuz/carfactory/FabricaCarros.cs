@@ -17,10 +17,5 @@ public static partial class FabricaCarros
     public const int NSub = 7;
 
     /// <summary>Smoothstep t²(3 − 2t) with t = (x − a)/(b − a) clamped to [0, 1]; 0 when a = b.</summary>
-    public static float Suave(float a, float b, float x)
-    {
-        if (a == b) return 0f;
-        float t = Mathx.Clamp01((x - a) / (b - a));
-        return t * t * (3f - 2f * t);
-    }
+    public static float Suave(float a, float b, float x) => Mathx.SmoothStep(a, b, x);
 }

@@ -141,11 +141,6 @@ public sealed class MapaBogota
     public static void Centros(List<EdifB> edifs, List<Vec2> centros)
     {
         centros.Clear();
-        foreach (var e in edifs)
-        {
-            Vec2 s = Vec2.Zero;
-            foreach (var q in e.p) s += q;
-            centros.Add(s / e.p.Length);
-        }
+        foreach (var e in edifs) centros.Add(e.Centro());
     }
 }

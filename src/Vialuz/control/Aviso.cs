@@ -10,6 +10,8 @@ public sealed class Aviso : Component
 
     public string? texto;
     public float restante;
+    /// <summary>A harness's pictures of the world alone have no notices.</summary>
+    public Arnes arnes = new();
     int capturasVistas;
     readonly Rotulo rotulo = new();
     TextStyle? estilo;
@@ -45,7 +47,7 @@ public sealed class Aviso : Component
 
     protected override void OnGui(Gui gui)
     {
-        if (restante <= 0f || texto == null || Arnes.SinHud) return;
+        if (restante <= 0f || texto == null || arnes.SinHud) return;
         float w = gui.ScreenWidth, h = gui.ScreenHeight, u = MathF.Min(w, h) / 100f;
         int clave = Mathx.RoundToInt(u * 100f);
         if (clave != tamanoEstilo || estilo == null)

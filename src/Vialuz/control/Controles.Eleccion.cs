@@ -25,7 +25,7 @@ public sealed partial class Controles
     readonly FocusGroup focoEleccion = new(2);
     readonly Rotulo rotuloTitulo = new(), rotuloExplica = new(), rotuloAyuda = new(), rotuloUno = new(), rotuloOtro = new();
 
-    public static void ElegirBotones()
+    public void ElegirBotones()
     {
         giro = Giro.Botones;
         eligiendo = false;
@@ -38,7 +38,7 @@ public sealed partial class Controles
     /// the mouse, whose straight ahead is the middle of the window (as its hint tells the player),
     /// whatever button or key chose it.
     /// </summary>
-    public static void ElegirInclinar(Input entrada)
+    public void ElegirInclinar(Input entrada)
     {
         giro = Giro.Inclinar;
         centro = entrada.AccelerometerAvailable ? Math.Clamp(Lateral(entrada), -0.3f, 0.3f) : 0f;

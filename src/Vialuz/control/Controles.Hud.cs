@@ -68,7 +68,7 @@ public sealed partial class Controles
 
     protected override void OnGui(Gui gui)
     {
-        if (carro == null || Arnes.SinHud) return;
+        if (carro == null || arnes.SinHud) return;
         float w = gui.ScreenWidth, h = gui.ScreenHeight, u = MathF.Min(w, h) / 100f;
         Estilos(u);
         if (OtraPantalla()) return;

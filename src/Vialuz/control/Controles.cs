@@ -10,14 +10,16 @@ public sealed partial class Controles : Component
 {
     const int N = (int)Vialuz.Boton.N;
 
-    // Shared by every Controles and kept across scene reloads.
-    public static Giro giro = Giro.Botones;
+    // Read from the preferences when added, so a scene reload finds what the player chose.
+    public Giro giro = Giro.Botones;
     /// <summary>The steering-choice screen is open; the car gets no input meanwhile.</summary>
-    public static bool eligiendo;
+    public bool eligiendo;
     /// <summary>The tilt reading that means straight ahead.</summary>
-    public static float centro;
+    public float centro;
     /// <summary>A steering choice is stored, so the choice screen may be left without choosing.</summary>
-    public static bool hayEleccion;
+    public bool hayEleccion;
+    /// <summary>What the harness asked of this run: its pedal script or race driver has the car, or no HUD.</summary>
+    public Arnes arnes = new();
 
     public Carro? carro;
     public Camara? camara;
@@ -67,7 +69,8 @@ public sealed partial class Controles : Component
         catch (Exception) { return d; }
     }
 
-    public static void Guardar()
+    /// <summary>Stores the steering choice and the tilt centre.</summary>
+    public void Guardar()
     {
         try
         {
@@ -146,9 +149,9 @@ public sealed partial class Controles : Component
         if (carro == null) return;
         Calcular();
         // A harness's pedal script has the car instead.
-        if (Arnes.Guion != null) return;
+        if (arnes.Guion != null) return;
         // So does the harness's race driver.
-        if (Arnes.PilotoAutomatico && carro.GetComponent<IA>() is { Enabled: true }) return;
+        if (arnes.PilotoAutomatico && carro.GetComponent<IA>() is { Enabled: true }) return;
         if (Bloqueada())
         {
             carro.acelerador = 0f;

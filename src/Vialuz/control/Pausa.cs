@@ -14,6 +14,8 @@ public sealed class Pausa : Component
 
     public readonly List<Entrada> entradas = new(8);
     public bool abierta;
+    /// <summary>A harness's pictures of the world alone have no menu drawn.</summary>
+    public Arnes arnes = new();
 
     readonly FocusGroup foco = new(16);
     readonly List<Rotulo> rotulos = new(8);
@@ -37,7 +39,7 @@ public sealed class Pausa : Component
     }
 
     /// <summary>Nothing else holds the player: the steering choice and the full-screen pages are closed.</summary>
-    static bool Libre() => !Controles.eligiendo && !Controles.OtraPantalla() && Juego.yo?.carrera is not { Pantalla: true };
+    bool Libre() => GetComponent<Controles>() is not { eligiendo: true } && !Controles.OtraPantalla() && Juego.yo?.carrera is not { Pantalla: true };
 
     public void Abrir()
     {
@@ -86,7 +88,7 @@ public sealed class Pausa : Component
 
     protected override void OnGui(Gui gui)
     {
-        if (!abierta || Arnes.SinHud || Controles.OtraPantalla()) return;
+        if (!abierta || arnes.SinHud || Controles.OtraPantalla()) return;
         float w = gui.ScreenWidth, h = gui.ScreenHeight, u = MathF.Min(w, h) / 100f;
         Estilos(u);
         while (rotulos.Count < entradas.Count) rotulos.Add(new Rotulo());

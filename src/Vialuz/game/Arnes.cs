@@ -5,49 +5,50 @@ namespace Vialuz;
 /// <summary>
 /// What a test or screenshot harness asked for on the command line: a map that overrides the
 /// stored one for this run only, a fixed camera pose, a script for the player's pedals, and
-/// scripted clicks and keys. Empty for a player.
+/// scripted clicks and keys. Empty for a player. One per run: the program reads it from the
+/// command line and hands it to the game, which keeps it across scene reloads.
 /// </summary>
-public static class Arnes
+public sealed class Arnes
 {
     /// <summary>Map for this run, never written to the preferences.</summary>
-    public static string? Mapa;
+    public string? Mapa;
 
     /// <summary>Camera position and its heading and pitch in degrees, or none.</summary>
-    public static (Vec3 posicion, float rumbo, float cabeceo)? Vista;
+    public (Vec3 posicion, float rumbo, float cabeceo)? Vista;
 
     /// <summary>No driving HUD or steering-choice screen: pictures of the world alone.</summary>
-    public static bool SinHud;
+    public bool SinHud;
 
     /// <summary>An AI drives the player's car in every race (tests, smoke runs, demos); the keys still work the screens.</summary>
-    public static bool PilotoAutomatico;
+    public bool PilotoAutomatico;
 
     /// <summary>Map point (x, z) the player's car starts on the road nearest to, or none.</summary>
-    public static Vec2? Salida;
+    public Vec2? Salida;
 
     /// <summary>
     /// A camera that goes along with the player's car at this offset (right, up, forward metres in
     /// the frame of the car's heading at the start), looking at the car: a side or rear view that
     /// does not swing round when the car slides. Or none.
     /// </summary>
-    public static Vec3? Junto;
+    public Vec3? Junto;
 
     /// <summary>Scripted input by frame number: clicks at a screen point, keys held, let go or tapped.</summary>
-    public static readonly List<(int cuadro, Accion accion)> Entradas = new();
+    public readonly List<(int cuadro, Accion accion)> Entradas = new();
 
     public enum Tipo { Clic, Sostener, Soltar, Tocar }
 
     public readonly record struct Accion(Tipo tipo, Key tecla, Vec2 punto);
 
-    static readonly HashSet<Key> sostenidas = new();
-    static readonly List<Key> tocadas = new();
-    static Vec2? raton;
-    static int ratonHasta = -1;
+    readonly HashSet<Key> sostenidas = new();
+    readonly List<Key> tocadas = new();
+    Vec2? raton;
+    int ratonHasta = -1;
 
     /// <summary>
     /// "N:clic X Y", "N:+Tecla", "N:-Tecla" or "N:toca Tecla", separated by ';'. A click holds the
     /// mouse button for frame N and lets go at N + 1; a tap holds a key for frame N only.
     /// </summary>
-    public static void LeerEntradas(string s)
+    public void LeerEntradas(string s)
     {
         foreach (string parte in s.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -76,7 +77,7 @@ public static class Arnes
             ? k : throw new ArgumentException($"Tecla desconocida en el guion: {s}");
 
     /// <summary>Puts this frame's scripted input over what the window read.</summary>
-    public static void AplicarEntradas(Engine motor)
+    public void AplicarEntradas(Engine motor)
     {
         if (Entradas.Count == 0) return;
         int cuadro = motor.Time.FrameCount + 1;
@@ -103,16 +104,18 @@ public static class Arnes
         }
     }
 
-    /// <summary>Keeps the camera it is on at <see cref="Junto"/> from <see cref="carro"/>, facing it.</summary>
+    /// <summary>Keeps the camera it is on at <see cref="desfase"/> from <see cref="carro"/>, facing it.</summary>
     public sealed class Acompanante : Component
     {
         public Carro? carro;
+        /// <summary>Right, up and forward metres in the frame of the car's heading at the start.</summary>
+        public Vec3 desfase;
         Quat rumbo;
         bool listo;
 
         protected override void LateUpdate()
         {
-            if (carro == null || Junto is not { } desfase) return;
+            if (carro == null) return;
             var t = carro.Transform;
             if (!listo)
             {
@@ -126,7 +129,7 @@ public static class Arnes
     }
 
     /// <summary>Driver inputs from a game time on, in seconds, in order; or none.</summary>
-    public static (float desde, string entradas)[]? Guion;
+    public (float desde, string entradas)[]? Guion;
 
     /// <summary>
     /// "segundos:letras,…": from each time the letters say what is held. a accelerator, f brake,
@@ -150,14 +153,14 @@ public static class Arnes
         return pasos.ToArray();
     }
 
-    /// <summary>Plays the script on the car it is added to, from the car's first frame.</summary>
+    /// <summary>Plays <see cref="guion"/> on the car it is added to, from the car's first frame.</summary>
     public sealed class Conductor : Component
     {
+        public (float desde, string entradas)[]? guion;
         float inicio = -1f;
 
         protected override void Update()
         {
-            var guion = Guion;
             var carro = GetComponent<Carro>();
             if (guion == null || carro == null) return;
             if (inicio < 0f) inicio = Time.Now;

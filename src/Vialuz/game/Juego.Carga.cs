@@ -17,7 +17,7 @@ public sealed partial class Juego
             estiloFallo = new TextStyle { FontSize = Math.Max(12, h / 40), Alignment = TextAnchor.UpperCenter, WordWrap = true, Color = new Rgba(1f, 0.55f, 0.45f, 1f) };
         }
         gui.Box(new Rect(0, 0, w, h), Rgba.Black);
-        gui.Label(new Rect(0, 0, w, h), TextoCarga(Mapa), estiloCarga);
+        gui.Label(new Rect(0, 0, w, h), TextoCarga(MapaActual), estiloCarga);
         if (fallo != null)
             gui.Label(new Rect(w * 0.1f, h * 0.68f, w * 0.8f, h * 0.3f), fallo, estiloFallo!);
     }

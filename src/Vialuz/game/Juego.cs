@@ -18,6 +18,8 @@ public sealed partial class Juego : Component
     public Carro? jugador { get; set; }
     public Camara? camara { get; set; }
     public Carrera? carrera { get; set; }
+    /// <summary>What the harness asked of this run; empty for a player.</summary>
+    public Arnes arnes = new();
     public float proximoReflejo;
     public bool cargando = true;
     /// <summary>Why the world could not be built, shown on the loading screen.</summary>
@@ -28,7 +30,6 @@ public sealed partial class Juego : Component
     {
         get
         {
-            if (Arnes.Mapa != null) return Arnes.Mapa;
             try { return Preferences.Shared.GetString("mapa", "bogota"); }
             catch (Exception) { return "bogota"; }
         }
@@ -43,6 +44,9 @@ public sealed partial class Juego : Component
             catch (Exception) { }
         }
     }
+
+    /// <summary>The map this run builds: the harness's (never stored) or the stored one.</summary>
+    public string MapaActual => arnes.Mapa ?? Mapa;
 
     protected override void Start() => StartRoutine(Arranque());
 
@@ -60,15 +64,16 @@ public sealed partial class Juego : Component
         var objetoMundo = Scene.CreateObject("Mundo");
         mundo = objetoMundo.AddComponent<Mundo>();
         MedidaArranque.Marcar("construir");
+        string mapa = MapaActual;
         try
         {
-            mundo.Construir(Mapa, 7);
+            mundo.Construir(mapa, 7);
         }
         catch (Exception e)
         {
             // The build stops here and the loading screen stays up with the reason.
-            fallo = TextoFallo(Mapa, e);
-            Engine.Log.Warning($"[Juego] the world \"{Mapa}\" could not be built: {e.GetType().FullName}: {e.Message}");
+            fallo = TextoFallo(mapa, e);
+            Engine.Log.Warning($"[Juego] the world \"{mapa}\" could not be built: {e.GetType().FullName}: {e.Message}");
             yield break;
         }
         MedidaArranque.Marcar("mundo");
@@ -90,25 +95,27 @@ public sealed partial class Juego : Component
         Vec2 cerca = new(0, -150);
         // In the city the car waits where the second race starts: Calle 85 con Carrera 15.
         if (mundo.nombreMapa == "bogota") cerca = mundo.eventos[1].salida;
-        if (Arnes.Salida is { } salida) cerca = salida;
+        if (arnes.Salida is { } salida) cerca = salida;
         mundo.Salida(cerca, out Vec3 pos, out Quat rot, 3.5f);
         jugador = CrearCarro(Tipo.Deportivo, Pinturas[0], pos, rot, conSonido: true);
         MedidaArranque.Marcar("carro");
-        if (Arnes.Guion != null) jugador.AddComponent<Arnes.Conductor>();
+        if (arnes.Guion != null) jugador.AddComponent<Arnes.Conductor>().guion = arnes.Guion;
 
         camara.carro = jugador;
         camara.Saltar();
-        if (Arnes.Vista is var (donde, rumbo, cabeceo))
+        if (arnes.Vista is var (donde, rumbo, cabeceo))
         {
             // A harness's fixed view: the chase camera stays put.
             camara.Enabled = false;
             objetoCamara.Transform.Position = donde;
             objetoCamara.Transform.Rotation = Mathx.Euler(cabeceo, rumbo, 0f);
         }
-        else if (Arnes.Junto != null)
+        else if (arnes.Junto is { } junto)
         {
             camara.Enabled = false;
-            objetoCamara.AddComponent<Arnes.Acompanante>().carro = jugador;
+            var acompanante = objetoCamara.AddComponent<Arnes.Acompanante>();
+            acompanante.carro = jugador;
+            acompanante.desfase = junto;
         }
 
         var objetoTrafico = Scene.CreateObject("Trafico");
@@ -120,16 +127,19 @@ public sealed partial class Juego : Component
         carrera.mundo = mundo;
         carrera.jugador = jugador;
         carrera.trafico = trafico;
+        carrera.arnes = arnes;
 
         AddComponent<Actualizador>();
-        AddComponent<Pantallas>();
+        AddComponent<Pantallas>().arnes = arnes;
 
         var controles = AddComponent<Controles>();
         controles.carro = jugador;
         controles.camara = camara;
+        controles.arnes = arnes;
         controles.pausa = AddComponent<Pausa>();
+        controles.pausa.arnes = arnes;
         carrera.pausa = controles.pausa;
-        AddComponent<Aviso>();
+        AddComponent<Aviso>().arnes = arnes;
         AddComponent<Volumen>();
         cargando = false;
         MedidaArranque.Marcar("listo");

@@ -104,7 +104,7 @@ public sealed partial class Carrera
     protected override void OnGui(Gui gui)
     {
         botones.Clear();
-        if (Arnes.SinHud || Pantallas.Bloquea || mundo == null) return;
+        if (arnes.SinHud || Pantallas.Bloquea(GetComponent<Controles>()) || mundo == null) return;
         float w = gui.ScreenWidth, h = gui.ScreenHeight, u = MathF.Min(w, h) / 100f;
         Estilos(gui, u);
         int creditos = Creditos;
@@ -203,7 +203,7 @@ public sealed partial class Carrera
     {
         Juego.Mapa = mapa;
         // The player's choice outlasts a harness's map for this run.
-        Arnes.Mapa = null;
+        arnes.Mapa = null;
         fase = Fase.Libre;
         // The new map's scene-free work starts now, on other cores, as at the program's start.
         Mundo.Adelantar(mapa);

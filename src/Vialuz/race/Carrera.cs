@@ -37,6 +37,8 @@ public sealed partial class Carrera : Component
 
     /// <summary>The pause menu, where the race adds its entry; set by the game core.</summary>
     public Pausa? pausa;
+    /// <summary>What the harness asked of this run (an AI for the player's car, no HUD).</summary>
+    public Arnes arnes = new();
 
     readonly List<Piloto> orden = new(8);
     readonly Comparison<Piloto> porPuesto;
@@ -126,7 +128,7 @@ public sealed partial class Carrera : Component
         }
         arcos.Add(Arco(inicio, "SALIDA"));
         if (e.metros > 0f) arcos.Add(Arco(m.Indice(inicio + Mathx.RoundToInt(largo / 2f)), "META"));
-        if (Arnes.PilotoAutomatico)
+        if (arnes.PilotoAutomatico)
         {
             piloto ??= j.AddComponent<IA>();
             piloto.carro = j;
@@ -227,7 +229,7 @@ public sealed partial class Carrera : Component
     protected override void Update()
     {
         // M opens and closes the race list while driving freely, when nothing else holds the keys.
-        if (Engine.Input.GetKeyDown(Key.M) && !Pantallas.Bloquea && pausa is not { abierta: true })
+        if (Engine.Input.GetKeyDown(Key.M) && !Pantallas.Bloquea(GetComponent<Controles>()) && pausa is not { abierta: true })
         {
             if (fase == Fase.Libre) fase = Fase.Menu;
             else if (fase == Fase.Menu) fase = Fase.Libre;

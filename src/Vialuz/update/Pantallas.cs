@@ -14,8 +14,8 @@ public sealed class Pantallas : Component
     /// <summary>A full-window page is up: the HUD, the pause menu and the race screens stay away.</summary>
     public static bool Pagina => Actualizador.Disponible || creditos;
 
-    /// <summary>A page or the steering choice is up: race screens are not drawn and the driving controls are not read.</summary>
-    public static bool Bloquea => Pagina || Controles.eligiendo;
+    /// <summary>A page or the steering choice of <paramref name="controles"/> is up: race screens are not drawn and the driving controls are not read.</summary>
+    public static bool Bloquea(Controles? controles) => Pagina || controles is { eligiendo: true };
 
     public const string TextoCreditos =
         "Vialuz " + VersionJuego.Nombre + " · Quenaro\n\n"
@@ -36,6 +36,8 @@ public sealed class Pantallas : Component
     int tamanoEstilos = -1;
     Texture2D redondo = null!;
     Pausa? pausa;
+    /// <summary>A harness's pictures of the world alone have no credits button.</summary>
+    public Arnes arnes = new();
 
     readonly FocusGroup focoCreditos = new(2), focoActualizacion = new(4);
     readonly Rotulo rTitulo = new(), rTexto = new(), rVolver = new(), rVersiones = new(), rNotas = new(), rEstado = new(),
@@ -100,7 +102,7 @@ public sealed class Pantallas : Component
         if (Actualizador.Disponible && pausa is { abierta: true }) pausa.Cerrar();
         if (Actualizador.Disponible) Actualizacion(gui, w, h, u);
         else if (creditos) Creditos(gui, w, h, u);
-        else if (!Controles.eligiendo && pausa is not { abierta: true } && !Arnes.SinHud && Juego.yo is not { cargando: true })
+        else if (GetComponent<Controles>() is not { eligiendo: true } && pausa is not { abierta: true } && !arnes.SinHud && Juego.yo is not { cargando: true })
             BotonCreditos(gui, w, h, u);
     }
 

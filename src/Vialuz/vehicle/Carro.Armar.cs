@@ -51,19 +51,46 @@ public sealed partial class Carro
             objeto.Transform.LocalRotation = Quat.Identity;
             objeto.Transform.LocalPosition = m.ruedas[i]!.LocalPosition + new Vec3(0f, recorrido / 2f, 0f);
             var w = objeto.AddComponent<WheelCollider>();
-            w.Radius = r;
-            w.Mass = 22f;
-            w.WheelDampingRate = 0.6f;
-            w.SuspensionDistance = recorrido;
-            // Measured from the bottom of the wheel at rest: 0.45 r above its centre.
-            w.ForceAppPointDistance = 1.45f * r;
+            ArmarRueda(w, r);
             ruedas[i] = w;
         }
 
         batalla = MathF.Max(1.5f, m.ruedas[0]!.LocalPosition.Z - m.ruedas[2]!.LocalPosition.Z);
-        ruedas[0]!.ConfigureVehicleSubsteps(6f, 14, 18);
+        Subpasos(ruedas[0]!);
         Ajustar();
         rpm = rpmRalenti;
+    }
+
+    /// <summary>
+    /// What a wheel of radius <paramref name="r"/> m is made of: 22 kg, its spin damping, the
+    /// suspension travel, and its forces acting 0.45 r above its centre (measured from the bottom
+    /// of the wheel at rest), which keeps the body from rolling too far in corners.
+    /// </summary>
+    public void ArmarRueda(WheelCollider w, float r)
+    {
+        w.Radius = r;
+        w.Mass = 22f;
+        w.WheelDampingRate = 0.6f;
+        w.SuspensionDistance = recorrido;
+        w.ForceAppPointDistance = 1.45f * r;
+    }
+
+    /// <summary>The tyres' sub-steps for the whole body (set through any one wheel): 14 below 6 m/s, 18 above.</summary>
+    public static void Subpasos(WheelCollider w) => w.ConfigureVehicleSubsteps(6f, 14, 18);
+
+    /// <summary>Suspension and tyres of wheel <paramref name="i"/> (0, 1 front; 2, 3 rear) from this tuning.</summary>
+    public void AjustarRueda(WheelCollider w, int i)
+    {
+        w.SuspensionSpring = new JointSpring { Spring = resorte, Damper = amortiguador, TargetPosition = 0.5f };
+        w.ForwardFriction = new WheelFrictionCurve
+        {
+            ExtremumSlip = 0.4f,
+            ExtremumValue = 1f,
+            AsymptoteSlip = 0.8f,
+            AsymptoteValue = 0.6f,
+            Stiffness = agarre * 1.25f,
+        };
+        w.SidewaysFriction = Lateral(i > 1, 1f);
     }
 
     /// <summary>Applies the mass, the suspension and the tyres; again whenever the tuning changes.</summary>
@@ -71,19 +98,6 @@ public sealed partial class Carro
     {
         if (rb != null) rb.Mass = masa;
         for (int i = 0; i < 4; i++)
-        {
-            var w = ruedas[i];
-            if (w == null) continue;
-            w.SuspensionSpring = new JointSpring { Spring = resorte, Damper = amortiguador, TargetPosition = 0.5f };
-            w.ForwardFriction = new WheelFrictionCurve
-            {
-                ExtremumSlip = 0.4f,
-                ExtremumValue = 1f,
-                AsymptoteSlip = 0.8f,
-                AsymptoteValue = 0.6f,
-                Stiffness = agarre * 1.25f,
-            };
-            w.SidewaysFriction = Lateral(i > 1, 1f);
-        }
+            if (ruedas[i] is { } w) AjustarRueda(w, i);
     }
 }

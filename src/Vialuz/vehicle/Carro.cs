@@ -97,8 +97,7 @@ public sealed partial class Carro : Component
     {
         if (r <= rpmTorqueMax)
         {
-            float t = Mathx.Clamp01((r - rpmRalenti) / (rpmTorqueMax - rpmRalenti));
-            return 0.55f + 0.45f * (t * t * (3f - 2f * t));
+            return 0.55f + 0.45f * Mathx.SmoothStep((r - rpmRalenti) / (rpmTorqueMax - rpmRalenti));
         }
         float u = Mathx.Clamp01((r - rpmTorqueMax) / (rpmMax - rpmTorqueMax));
         return 1f - 0.22f * u;

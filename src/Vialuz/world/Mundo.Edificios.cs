@@ -34,7 +34,7 @@ public sealed partial class Mundo
         float limite = Tam / 2f - MargenEdificios;
         for (int e = 0; e < edifs.Count; e++)
         {
-            Vec2 c = Centro(edifs[e].p);
+            Vec2 c = edifs[e].Centro();
             if (MathF.Abs(c.X) > limite || MathF.Abs(c.Y) > limite) continue;
             var celda = new Vec2i((int)MathF.Floor(c.X / CeldaEdificios), (int)MathF.Floor(c.Y / CeldaEdificios));
             if (!porCelda.TryGetValue(celda, out int k))
@@ -84,14 +84,6 @@ public sealed partial class Mundo
             render.Materials = mats;
             objeto.AddComponent<MeshCollider>().SharedMesh = malla;
         }
-    }
-
-    /// <summary>Mean of the footprint's vertices (not the area centroid).</summary>
-    static Vec2 Centro(Vec2[] p)
-    {
-        Vec2 s = Vec2.Zero;
-        foreach (var q in p) s += q;
-        return s / p.Length;
     }
 
     /// <summary>One building's walls, shop band and roof, appended to its cell.</summary>

@@ -29,12 +29,7 @@ public sealed partial class Mundo
 
         foreach (var (_, poly) in verdes)
             foreach (Vec2 q in poly) Pintar(pixeles, q, 1, ColorParque);
-        foreach (var e in edifs)
-        {
-            Vec2 s = Vec2.Zero;
-            foreach (Vec2 q in e.p) s += q;
-            Pintar(pixeles, s / e.p.Length, 0, ColorEdificio);
-        }
+        foreach (var e in edifs) Pintar(pixeles, e.Centro(), 0, ColorEdificio);
 
         float paso = Tam / n * 0.7f;
         foreach (var calle in viasB)
@@ -66,8 +61,7 @@ public sealed partial class Mundo
     /// <summary>Minimap shade of the ground at height <paramref name="h"/> m: valley grey-blue up to 50 m, hill green from 90 m.</summary>
     internal static Rgba32 ColorSuelo(float h)
     {
-        float t = Mathx.Clamp01((h - 50f) / 40f);
-        t = t * t * (3f - 2f * t);
+        float t = Mathx.SmoothStep((h - 50f) / 40f);
         return Rgba32.From(new Rgba(0.2f - 0.08f * t, 0.22f + 0.04f * t, 0.25f - 0.11f * t, 1f));
     }
 

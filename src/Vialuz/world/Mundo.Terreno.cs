@@ -17,11 +17,7 @@ public sealed partial class Mundo
     }
 
     /// <summary>Smoothstep from 0 at <paramref name="a"/> to 1 at <paramref name="b"/>; 0 when they coincide.</summary>
-    public static float Suave(float a, float b, float x)
-    {
-        if (a == b) return 0f;
-        return Escalon(Mathx.Clamp01((x - a) / (b - a)));
-    }
+    public static float Suave(float a, float b, float x) => Mathx.SmoothStep(a, b, x);
 
     /// <summary>
     /// The mountain ground before the road is carved in: a flat town in the middle, hills around it,
@@ -32,12 +28,10 @@ public sealed partial class Mundo
         float f1 = Fbm(x * 0.0023f + 100f, z * 0.0023f + 100f, 4);
         float f2 = Fbm(x * 0.0032f + 50f, z * 0.0032f + 7f, 5);
         float c = MathF.Max(MathF.Abs(x), MathF.Abs(z));
-        float borde = Escalon(Mathx.Clamp01((c - 980f) / 190f));
-        float norte = Escalon(Mathx.Clamp01((z - 380f) / 600f));
+        float borde = Mathx.SmoothStep((c - 980f) / 190f);
+        float norte = Mathx.SmoothStep((z - 380f) / 600f);
         float h = f1 * 36f + 6f + borde * (f1 * 90f + 70f) + norte * (f2 * 180f + 20f);
-        float pueblo = 1f - Escalon(Mathx.Clamp01((c - 380f) / 190f));
+        float pueblo = 1f - Mathx.SmoothStep((c - 380f) / 190f);
         return h + pueblo * (AlturaCiudad - h);
     }
-
-    static float Escalon(float t) => t * t * (3f - 2f * t);
 }

@@ -11,7 +11,7 @@ public class PantallasTests
         Assert.Contains("CRÉDITOS", s.Textos());
         s.Clic(Pantallas.RectCreditos(1280, 720));
         Assert.True(Pantallas.creditos);
-        Assert.True(Pantallas.Bloquea);
+        Assert.True(Pantallas.Bloquea(s.Controles));
         s.Cuadros(1);
         var textos = s.Textos();
         Assert.Equal(new[] { "CRÉDITOS", Pantallas.TextoCreditos, "VOLVER" }, textos);
@@ -78,8 +78,8 @@ public class PantallasTests
     public void ConLaEleccionDeGiroNoHayBotonDeCreditos()
     {
         using var s = new Sala(giro: null);
-        Assert.True(Controles.eligiendo);
-        Assert.True(Pantallas.Bloquea);
+        Assert.True(s.Controles.eligiendo);
+        Assert.True(Pantallas.Bloquea(s.Controles));
         Assert.False(Pantallas.Pagina);
         Assert.DoesNotContain("CRÉDITOS", s.Textos());
         s.Clic(Pantallas.RectCreditos(1280, 720));
@@ -111,7 +111,7 @@ public class PantallasTests
         {
             s.Tecla(k);
             Assert.False(s.Pausa.abierta);
-            Assert.False(Controles.eligiendo);
+            Assert.False(s.Controles.eligiendo);
             Assert.False(Pantallas.creditos);
         }
         s.Boton(GamepadButton.Start);

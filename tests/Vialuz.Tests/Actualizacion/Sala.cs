@@ -3,7 +3,7 @@ namespace Vialuz.Tests.Actualizacion;
 /// <summary>
 /// A headless scene as the game sets it up after loading, without a world: the controls over a
 /// car that only holds data, the pause menu, the notices and the pages, over a preference store
-/// of its own. The shared state of the controls, the pages and the updater is put back afterwards.
+/// of its own. The shared state of the pages and the updater is put back afterwards.
 /// </summary>
 public sealed class Sala : IDisposable
 {
@@ -17,7 +17,6 @@ public sealed class Sala : IDisposable
         Preferences.Shared = new Preferences(prefs.Ruta);
         if (giro != null) Preferences.Shared.SetString("giro", giro);
         Preferences.Shared.Save();
-        Controles.eligiendo = false;
         Pantallas.creditos = false;
         // No server: nothing here may reach the network.
         Servidor.Base = null;
@@ -91,8 +90,6 @@ public sealed class Sala : IDisposable
     {
         Preferences.Shared = antes;
         Servidor.Base = baseAntes;
-        Controles.eligiendo = false;
-        Controles.hayEleccion = false;
         Pantallas.creditos = false;
         Actualizador.Reiniciar();
         Actualizador.abrir = Abridor.Abrir;

@@ -61,57 +61,51 @@ public class ArranqueTests
     [InlineData(0.25f)]
     public void LaSondaSigueAlJugadorCadaUnoPuntoDosSegundos(float cuadro)
     {
-        var guionAntes = Arnes.Guion;
-        try
+        using var p = new Partida("montana");
+        p.Cuadros(2);
+        Assert.Null(p.Juego.mundo);
+        // The world and the car arrive together in frame 3, after that frame's update: only the
+        // build's own capture so far.
+        p.Cuadros(1);
+        var sonda = p.Juego.mundo!.reflejos!;
+        var carro = p.Juego.jugador!;
+        Assert.Equal(1, sonda.RenderRequests);
+
+        // The car drives off, so a probe left behind or placed from a stale pose shows.
+        carro.AddComponent<Arnes.Conductor>().guion = [(0f, "a")];
+        var pedidos = new List<float>();
+        Vec3 inicio = carro.Transform.Position;
+        var reloj = p.Motor.Time;
+        while (reloj.Now < 6f)
         {
-            using var p = new Partida("montana");
-            p.Cuadros(2);
-            Assert.Null(p.Juego.mundo);
-            // The world and the car arrive together in frame 3, after that frame's update: only the
-            // build's own capture so far.
-            p.Cuadros(1);
-            var sonda = p.Juego.mundo!.reflejos!;
-            var carro = p.Juego.jugador!;
-            Assert.Equal(1, sonda.RenderRequests);
-
-            // The car drives off, so a probe left behind or placed from a stale pose shows.
-            Arnes.Guion = [(0f, "a")];
-            carro.AddComponent<Arnes.Conductor>();
-            var pedidos = new List<float>();
-            Vec3 inicio = carro.Transform.Position;
-            var reloj = p.Motor.Time;
-            while (reloj.Now < 6f)
-            {
-                int antes = sonda.RenderRequests;
-                HeadlessHost.RunFrames(p.Motor, 1, cuadro);
-                if (sonda.RenderRequests == antes) continue;
-                Assert.Equal(antes + 1, sonda.RenderRequests);
-                pedidos.Add(reloj.Now);
-                Vec3 esperado = carro.Transform.Position + new Vec3(0, 1.5f, 0);
-                Assert.True(Vec3.Distance(esperado, sonda.Transform.Position) < 1e-3f, $"{sonda.Transform.Position} vs {esperado}");
-            }
-            Assert.True(Vec3.Distance(inicio, carro.Transform.Position) > 10f, "the car drove");
-            // The first frame with the car asks at once; then one request per 1.2 s.
-            Assert.True(pedidos[0] <= 3 * cuadro + cuadro + 1e-4f, $"first request at {pedidos[0]}");
-            for (int i = 1; i < pedidos.Count; i++)
-                Assert.InRange(pedidos[i] - pedidos[i - 1], 1.2f, 1.2f + cuadro + 1e-3f);
-            Assert.InRange(pedidos.Count, (int)((6f - pedidos[0]) / (1.2f + cuadro)), (int)((6f - pedidos[0]) / 1.2f) + 1);
-
-            // Paused, game time stands still and so does the probe.
-            int quietos = sonda.RenderRequests;
-            reloj.Scale = 0f;
-            HeadlessHost.RunFrames(p.Motor, (int)(3f / cuadro), cuadro);
-            Assert.Equal(quietos, sonda.RenderRequests);
-            reloj.Scale = 1f;
-
-            // Without a player car nothing moves or asks.
-            p.Juego.jugador = null;
-            Vec3 donde = sonda.Transform.Position;
-            HeadlessHost.RunFrames(p.Motor, (int)(3f / cuadro), cuadro);
-            Assert.Equal(quietos, sonda.RenderRequests);
-            Assert.Equal(donde, sonda.Transform.Position);
+            int antes = sonda.RenderRequests;
+            HeadlessHost.RunFrames(p.Motor, 1, cuadro);
+            if (sonda.RenderRequests == antes) continue;
+            Assert.Equal(antes + 1, sonda.RenderRequests);
+            pedidos.Add(reloj.Now);
+            Vec3 esperado = carro.Transform.Position + new Vec3(0, 1.5f, 0);
+            Assert.True(Vec3.Distance(esperado, sonda.Transform.Position) < 1e-3f, $"{sonda.Transform.Position} vs {esperado}");
         }
-        finally { Arnes.Guion = guionAntes; }
+        Assert.True(Vec3.Distance(inicio, carro.Transform.Position) > 10f, "the car drove");
+        // The first frame with the car asks at once; then one request per 1.2 s.
+        Assert.True(pedidos[0] <= 3 * cuadro + cuadro + 1e-4f, $"first request at {pedidos[0]}");
+        for (int i = 1; i < pedidos.Count; i++)
+            Assert.InRange(pedidos[i] - pedidos[i - 1], 1.2f, 1.2f + cuadro + 1e-3f);
+        Assert.InRange(pedidos.Count, (int)((6f - pedidos[0]) / (1.2f + cuadro)), (int)((6f - pedidos[0]) / 1.2f) + 1);
+
+        // Paused, game time stands still and so does the probe.
+        int quietos = sonda.RenderRequests;
+        reloj.Scale = 0f;
+        HeadlessHost.RunFrames(p.Motor, (int)(3f / cuadro), cuadro);
+        Assert.Equal(quietos, sonda.RenderRequests);
+        reloj.Scale = 1f;
+
+        // Without a player car nothing moves or asks.
+        p.Juego.jugador = null;
+        Vec3 donde = sonda.Transform.Position;
+        HeadlessHost.RunFrames(p.Motor, (int)(3f / cuadro), cuadro);
+        Assert.Equal(quietos, sonda.RenderRequests);
+        Assert.Equal(donde, sonda.Transform.Position);
     }
 
     [Fact]

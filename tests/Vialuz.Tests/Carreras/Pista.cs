@@ -9,19 +9,16 @@ namespace Vialuz.Tests.Carreras;
 public sealed class Pista : IDisposable
 {
     readonly Partida partida;
-    readonly bool automaticoAntes = Arnes.PilotoAutomatico;
 
     /// <summary>Seconds of game time per headless frame.</summary>
     public const float Dt = 0.02f;
 
     public Pista(string mapa, bool automatico = true)
     {
-        Arnes.PilotoAutomatico = automatico;
-        partida = new Partida(mapa);
+        partida = new Partida(mapa, arnes: new Arnes { PilotoAutomatico = automatico });
         Preferences.Shared.SetString("giro", "botones");
         Preferences.Shared.Save();
         HeadlessHost.RunUntil(Motor, () => !partida.Juego.cargando, 10, Dt);
-        Controles.eligiendo = false;
         Cuadros(2);
     }
 
@@ -75,7 +72,6 @@ public sealed class Pista : IDisposable
 
     public void Dispose()
     {
-        Arnes.PilotoAutomatico = automaticoAntes;
         partida.Dispose();
     }
 }

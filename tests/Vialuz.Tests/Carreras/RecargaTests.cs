@@ -65,7 +65,6 @@ public class RecargaTests(ITestOutputHelper salida)
         using var p = new Partida("montana");
         Preferences.Shared.SetString("giro", "botones");
         Listo(p);
-        Controles.eligiendo = false;
         var c = p.Juego.carrera!;
         Carrera.Creditos = 1234;
         c.Paso(0f);

@@ -18,7 +18,7 @@ public class ArranqueControlesTests
         Assert.Same(juego.jugador, juego.camara!.carro);
         Assert.Same(p.Motor.Scene.Find("Camara")!.GetComponent<Camara>(), juego.camara);
         // No steering stored: the choice opens and the car gets nothing.
-        Assert.True(Controles.eligiendo);
+        Assert.True(controles.eligiendo);
 
         // The camera jumped behind the car: 6.2 m back along its heading, 2.1 m up.
         var carro = juego.jugador!.Transform;
@@ -32,7 +32,7 @@ public class ArranqueControlesTests
         p.Cuadros(1);
         Assert.Equal(0f, juego.jugador.acelerador);
         Assert.Contains(p.Motor.Gui.Commands, c => c.Text == "¿CÓMO QUIERES GIRAR?");
-        Controles.eligiendo = false;
+        controles.eligiendo = false;
     }
 
     [Fact]
@@ -41,8 +41,6 @@ public class ArranqueControlesTests
         using var p = new Partida("montana");
         Preferences.Shared.SetString("giro", "botones");
         p.Cuadros(4);
-        // The choice screen's flag is static and outlives earlier games in this process.
-        Controles.eligiendo = false;
         var juego = p.Juego;
         var carro = juego.jugador!;
         var rb = carro.rb!;

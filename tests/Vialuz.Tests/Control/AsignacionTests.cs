@@ -36,6 +36,6 @@ public class AsignacionTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - antes);
         Assert.Equal(pantalla == "pausa", m.Pausa.abierta);
-        Assert.Equal(pantalla == "eleccion", Controles.eligiendo);
+        Assert.Equal(pantalla == "eleccion", m.Controles.eligiendo);
     }
 }

@@ -17,7 +17,7 @@ public class ControlesTests
         Assert.True(m.Controles.presionado[(int)Boton.Freno]);
         m.Carro.direccion = 0.7f;
 
-        Controles.eligiendo = true;
+        m.Controles.eligiendo = true;
         m.Cuadros(1);
         Assert.Equal((0f, 0f, 0f, false, false), (m.Carro.acelerador, m.Carro.freno, m.Carro.direccion, m.Carro.frenoDeMano, m.Carro.nitro));
         // The button states stay as they were while input is held.
@@ -53,7 +53,7 @@ public class ControlesTests
         m.Entrada.MousePosition = m.Centro(Boton.Giro);
         m.Entrada.SetMouseButton(MouseButton.Left, true);
         m.Cuadros(1);
-        Assert.True(Controles.eligiendo);
+        Assert.True(m.Controles.eligiendo);
     }
 
     [Theory]
@@ -147,7 +147,7 @@ public class ControlesTests
     public void InclinarTieneZonaMuertaYTopeCompleto(float centro, float lectura, float esperado)
     {
         using var m = new Mesa(giro: "inclinar", centro: centro);
-        Assert.Equal(Giro.Inclinar, Controles.giro);
+        Assert.Equal(Giro.Inclinar, m.Controles.giro);
         m.Entrada.AccelerometerAvailable = true;
         // Held upright: the sideways lean is the x reading.
         m.Entrada.Acceleration = new Vec3(lectura, -1f, 0f);
@@ -261,33 +261,32 @@ public class ControlesTests
         string carpeta;
         using (var m = new Mesa(giro: null))
         {
-            Assert.True(Controles.eligiendo);
+            Assert.True(m.Controles.eligiendo);
             carpeta = m.CarpetaPrefs;
             m.Entrada.AccelerometerAvailable = true;
             m.Entrada.Acceleration = new Vec3(0.45f, -1f, 0f);
-            Controles.ElegirInclinar(m.Entrada);
-            Assert.False(Controles.eligiendo);
-            Assert.Equal(0.3f, Controles.centro);
+            m.Controles.ElegirInclinar(m.Entrada);
+            Assert.False(m.Controles.eligiendo);
+            Assert.Equal(0.3f, m.Controles.centro);
 
             var leida = new Preferences(carpeta);
             Assert.Equal("inclinar", leida.GetString("giro"));
             Assert.Equal(0.3f, leida.GetFloat("centro"));
 
-            Controles.giro = Giro.Botones;
-            Controles.centro = 0f;
+            // Controls added later (a scene reload) read the choice back.
             var c = m.Motor.Scene.CreateObject("otra").AddComponent<Controles>();
-            Assert.Equal(Giro.Inclinar, Controles.giro);
-            Assert.Equal(0.3f, Controles.centro);
-            Assert.False(Controles.eligiendo);
+            Assert.Equal(Giro.Inclinar, c.giro);
+            Assert.Equal(0.3f, c.centro);
+            Assert.False(c.eligiendo);
 
-            Controles.ElegirBotones();
+            m.Controles.ElegirBotones();
             Assert.Equal("botones", new Preferences(carpeta).GetString("giro"));
 
             // The mouse is stored as tilt too; its straight ahead is the window's middle, not
             // where the pointer happened to be.
             m.Entrada.AccelerometerAvailable = false;
             m.Entrada.MousePosition = new Vec2(1200f, 360f);
-            Controles.ElegirInclinar(m.Entrada);
+            m.Controles.ElegirInclinar(m.Entrada);
             Assert.Equal("inclinar", new Preferences(carpeta).GetString("giro"));
             Assert.Equal(0f, new Preferences(carpeta).GetFloat("centro", 1f));
         }
@@ -301,8 +300,8 @@ public class ControlesTests
     public void LaPreferenciaDeGiroSeInterpreta(string? guardado, Giro giro, bool eligiendo)
     {
         using var m = new Mesa(giro: guardado);
-        Assert.Equal(giro, Controles.giro);
-        Assert.Equal(eligiendo, Controles.eligiendo);
+        Assert.Equal(giro, m.Controles.giro);
+        Assert.Equal(eligiendo, m.Controles.eligiendo);
     }
 
     [Fact]
@@ -318,7 +317,7 @@ public class ControlesTests
         {
             Assert.Equal("d", Controles.Leer("giro", "d"));
             Assert.Equal(0.25f, Controles.LeerF("centro", 0.25f));
-            Controles.Guardar();
+            m.Controles.Guardar();
         }
         finally { Preferences.Shared = antes; }
     }
@@ -327,17 +326,17 @@ public class ControlesTests
     public void AlPulsarConBotonesEnLaPantallaDeEleccionSeGuardaYSeCierra()
     {
         using var m = new Mesa(giro: null);
-        Assert.True(Controles.eligiendo);
+        Assert.True(m.Controles.eligiendo);
         float u = 7.2f;
         var r = Controles.RectBotones(1280, 720, u);
         m.Entrada.MousePosition = new Vec2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
         m.Entrada.SetMouseButton(MouseButton.Left, true);
         m.Cuadros(1);
-        Assert.True(Controles.eligiendo);
+        Assert.True(m.Controles.eligiendo);
         m.Entrada.SetMouseButton(MouseButton.Left, false);
         m.Cuadros(1);
-        Assert.False(Controles.eligiendo);
-        Assert.Equal(Giro.Botones, Controles.giro);
+        Assert.False(m.Controles.eligiendo);
+        Assert.Equal(Giro.Botones, m.Controles.giro);
         Assert.Equal("botones", new Preferences(m.CarpetaPrefs).GetString("giro"));
     }
 

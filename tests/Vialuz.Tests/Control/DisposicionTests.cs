@@ -80,10 +80,10 @@ public class DisposicionTests
             // The nitro arc reaches a unit past the dial's face.
             piezas.Add(("velocímetro", new Rect(c.dial.X - u, c.dial.Y - u, c.dial.Width + 2f * u, c.dial.Height + 2f * u)));
             if (pedales)
-                for (int b = Controles.giro == Giro.Inclinar ? (int)Boton.Gas : 0; b <= (int)Boton.Nitro; b++)
+                for (int b = c.giro == Giro.Inclinar ? (int)Boton.Gas : 0; b <= (int)Boton.Nitro; b++)
                     piezas.Add((((Boton)b).ToString(), c.rects[b]));
             else piezas.Add(("leyenda", c.cajaLeyenda));
-            if (Controles.giro == Giro.Inclinar) piezas.Add(("barra", c.barra));
+            if (c.giro == Giro.Inclinar) piezas.Add(("barra", c.barra));
             if (pantalla.Contains("aviso")) piezas.Add(("aviso", Aviso.Zona(w, h)));
         }
 

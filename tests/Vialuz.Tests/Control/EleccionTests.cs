@@ -28,17 +28,17 @@ public class EleccionTests
     public void ConLasTeclasSeMueveElAnilloYSeElige(Key[] mover, Key elegir, string guardado)
     {
         using var m = new Mesa(giro: null);
-        Assert.True(Controles.eligiendo);
+        Assert.True(m.Controles.eligiendo);
         m.Cuadros(1);
         Assert.Equal(Teclado, Anillo(m));
         foreach (var k in mover) m.Tecla(k);
         Assert.Equal(guardado == "botones" ? Teclado : Raton, Anillo(m));
-        Assert.True(Controles.eligiendo);
+        Assert.True(m.Controles.eligiendo);
 
         m.Tecla(elegir);
-        Assert.False(Controles.eligiendo);
+        Assert.False(m.Controles.eligiendo);
         Assert.Equal(guardado, new Preferences(m.CarpetaPrefs).GetString("giro"));
-        Assert.Equal(guardado == "inclinar" ? Giro.Inclinar : Giro.Botones, Controles.giro);
+        Assert.Equal(guardado == "inclinar" ? Giro.Inclinar : Giro.Botones, m.Controles.giro);
         // Driving from the next frame.
         m.Entrada.SetKey(Key.Up, true);
         m.Cuadros(1);
@@ -57,7 +57,7 @@ public class EleccionTests
         e.SetGamepadButton(GamepadButton.DpadRight, false);
         e.SetGamepadButton(GamepadButton.South, true);
         m.Cuadros(1);
-        Assert.False(Controles.eligiendo);
+        Assert.False(m.Controles.eligiendo);
         Assert.Equal("inclinar", new Preferences(m.CarpetaPrefs).GetString("giro"));
     }
 
@@ -81,21 +81,21 @@ public class EleccionTests
         m.Cuadros(1);
         // First start: there is nothing to go back to.
         m.Tecla(Key.Escape);
-        Assert.True(Controles.eligiendo);
+        Assert.True(m.Controles.eligiendo);
         Assert.False(m.Pausa.abierta);
         m.Tecla(Key.Tab);
         m.Tecla(Key.Enter);
-        Assert.Equal(Giro.Inclinar, Controles.giro);
+        Assert.Equal(Giro.Inclinar, m.Controles.giro);
 
         // G opens it again while driving, with the ring on the first button, not acting on G.
         m.Tecla(Key.G);
-        Assert.True(Controles.eligiendo);
+        Assert.True(m.Controles.eligiendo);
         Assert.Equal(Teclado, Anillo(m));
         // Esc leaves it as it was; it does not open the pause menu on the way.
         m.Tecla(Key.Escape);
-        Assert.False(Controles.eligiendo);
+        Assert.False(m.Controles.eligiendo);
         Assert.False(m.Pausa.abierta);
-        Assert.Equal(Giro.Inclinar, Controles.giro);
+        Assert.Equal(Giro.Inclinar, m.Controles.giro);
         Assert.Equal("inclinar", new Preferences(m.CarpetaPrefs).GetString("giro"));
     }
 

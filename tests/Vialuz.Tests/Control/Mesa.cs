@@ -2,8 +2,7 @@ namespace Vialuz.Tests.Control;
 
 /// <summary>
 /// A headless scene with the controls, a camera and a car that only holds data (disabled, so it
-/// runs no drive step), over a preference store of its own. The statics of the controls start
-/// from their defaults and are put back afterwards.
+/// runs no drive step), over a preference store of its own.
 /// </summary>
 public sealed class Mesa : IDisposable
 {
@@ -20,9 +19,6 @@ public sealed class Mesa : IDisposable
         if (centro is { } c) Preferences.Shared.SetFloat("centro", c);
         Preferences.Shared.Save();
         Preferences.Shared.Reload();
-        Controles.giro = Giro.Botones;
-        Controles.eligiendo = false;
-        Controles.centro = 0f;
         Juego.yo = null;
 
         Motor = new Engine(s =>
@@ -74,10 +70,6 @@ public sealed class Mesa : IDisposable
     {
         Preferences.Shared = antes;
         Juego.yo = yoAntes;
-        Controles.giro = Giro.Botones;
-        Controles.eligiendo = false;
-        Controles.hayEleccion = false;
-        Controles.centro = 0f;
         prefs.Dispose();
     }
 }

@@ -67,10 +67,13 @@ internal static class Banco
     }
 }
 
-/// <summary>A car-like body on four wheels with the game's tuning: enough to see the wheels work.</summary>
+/// <summary>A car-like body on four wheels with the game's tuning (a <see cref="Carro"/>'s own): enough to see the wheels work.</summary>
 internal sealed class Coche
 {
-    public const float Radio = 0.33f, Recorrido = 0.12f, Masa = 1480f;
+    /// <summary>The tuning every car starts with; only read.</summary>
+    static readonly Carro Ajuste = new();
+    public const float Radio = 0.33f;
+    public static readonly float Recorrido = Ajuste.recorrido, Masa = Ajuste.masa;
     public readonly Rigidbody rb;
     public readonly WheelCollider[] ruedas = new WheelCollider[4];
 
@@ -95,18 +98,11 @@ internal sealed class Coche
             var r = motor.Scene.CreateObject("Rueda" + i, go);
             r.Transform.LocalPosition = new Vec3(i % 2 == 0 ? -0.8f : 0.8f, Radio + Recorrido / 2, i < 2 ? 1.35f : -1.3f);
             var w = r.AddComponent<WheelCollider>();
-            w.Radius = Radio;
-            w.Mass = 22;
-            w.WheelDampingRate = 0.6f;
-            w.SuspensionDistance = Recorrido;
-            w.ForceAppPointDistance = 1.45f * Radio;
-            w.SuspensionSpring = new JointSpring { Spring = 52000, Damper = 4300, TargetPosition = 0.5f };
-            w.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.4f, ExtremumValue = 1, AsymptoteSlip = 0.8f, AsymptoteValue = 0.6f, Stiffness = 1.05f * 1.25f };
-            bool trasera = i > 1;
-            w.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.2f, ExtremumValue = 1, AsymptoteSlip = 0.5f, AsymptoteValue = trasera ? 0.88f : 0.8f, Stiffness = 1.05f * (trasera ? 1.12f : 1f) };
+            Ajuste.ArmarRueda(w, Radio);
+            Ajuste.AjustarRueda(w, i);
             ruedas[i] = w;
         }
-        ruedas[0].ConfigureVehicleSubsteps(6, 14, 18);
+        Carro.Subpasos(ruedas[0]);
     }
 
     public void Motor(float porRueda) { foreach (var w in ruedas) w.MotorTorque = porRueda; }

@@ -156,4 +156,62 @@ public class RuedasTests
         Banco.Pasos(motor, 10);
         Assert.True(c.ruedas[0].Rpm > 10); // free in the air, the motor spins it up
     }
+
+    public static TheoryData<string, Action<WheelCollider>> AjustesFuera => new()
+    {
+        { "Radius", w => w.Radius = 0f },
+        { "Radius", w => w.Radius = float.NaN },
+        { "Mass", w => w.Mass = -22f },
+        { "WheelDampingRate", w => w.WheelDampingRate = -0.1f },
+        { "SuspensionDistance", w => w.SuspensionDistance = -0.12f },
+        { "ForceAppPointDistance", w => w.ForceAppPointDistance = float.PositiveInfinity },
+        { "BrakeTorque", w => w.BrakeTorque = -100f },
+        { "MotorTorque", w => w.MotorTorque = float.NaN },
+        { "SteerAngle", w => w.SteerAngle = float.NaN },
+        { "Center", w => w.Center = new Vec3(0f, float.NaN, 0f) },
+        { "SuspensionSpring.Spring", w => w.SuspensionSpring = w.SuspensionSpring with { Spring = -1f } },
+        { "SuspensionSpring.Damper", w => w.SuspensionSpring = w.SuspensionSpring with { Damper = float.NaN } },
+        { "SuspensionSpring.TargetPosition", w => w.SuspensionSpring = w.SuspensionSpring with { TargetPosition = 1.5f } },
+        { "ForwardFriction.ExtremumSlip", w => w.ForwardFriction = w.ForwardFriction with { ExtremumSlip = 0f } },
+        { "SidewaysFriction.AsymptoteSlip", w => w.SidewaysFriction = w.SidewaysFriction with { AsymptoteSlip = 0.1f } },
+        { "SidewaysFriction.Stiffness", w => w.SidewaysFriction = w.SidewaysFriction with { Stiffness = -1f } },
+        { "stepsBelowThreshold", w => w.ConfigureVehicleSubsteps(6f, 0, 18) },
+        { "stepsAboveThreshold", w => w.ConfigureVehicleSubsteps(6f, 14, WheelCollider.MaxSubsteps + 1) },
+        { "speedThreshold", w => w.ConfigureVehicleSubsteps(-1f, 14, 18) },
+    };
+
+    /// <summary>
+    /// A wheel setting out of range is refused with the setting's name, and the wheel keeps the
+    /// value it had: before, a negative travel or a zero radius was quietly clamped in the solver.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AjustesFuera))]
+    public void UnAjusteDeRuedaFueraDeRangoSeRechaza(string ajuste, Action<WheelCollider> poner)
+    {
+        var (motor, c) = EnPlano();
+        var w = c.ruedas[0];
+        var antes = (w.Radius, w.Mass, w.SuspensionDistance, w.SuspensionSpring, w.ForwardFriction, w.SidewaysFriction, w.BrakeTorque);
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => poner(w));
+        Assert.Contains(ajuste, e.Message);
+        Assert.Equal(antes, (w.Radius, w.Mass, w.SuspensionDistance, w.SuspensionSpring, w.ForwardFriction, w.SidewaysFriction, w.BrakeTorque));
+        // The car still stands on its wheels.
+        Banco.Pasos(motor, 50);
+        Assert.True(c.ruedas.All(r => r.IsGrounded));
+    }
+
+    [Fact]
+    public void LosBordesDeLosRangosSeAceptan()
+    {
+        var (_, c) = EnPlano();
+        var w = c.ruedas[0];
+        w.SuspensionDistance = 0f;
+        w.WheelDampingRate = 0f;
+        w.BrakeTorque = 0f;
+        w.MotorTorque = -300f;
+        w.SuspensionSpring = w.SuspensionSpring with { TargetPosition = 0f };
+        w.SuspensionSpring = w.SuspensionSpring with { TargetPosition = 1f };
+        w.ForwardFriction = w.ForwardFriction with { AsymptoteSlip = w.ForwardFriction.ExtremumSlip, Stiffness = 0f };
+        w.ConfigureVehicleSubsteps(0f, 1, WheelCollider.MaxSubsteps);
+        Assert.Equal(0f, w.SuspensionDistance);
+    }
 }

@@ -203,4 +203,59 @@ public class BucleTests
         Assert.Same(luz, raiz.GetComponentInChildren<Light>(includeInactive: true));
         Assert.Throws<ArgumentOutOfRangeException>(() => hijo.Layer = 32);
     }
+
+    public static TheoryData<string, Action<Engine>> Rechazos => new()
+    {
+        { "paso fijo cero", m => m.Time.FixedDelta = 0f },
+        { "paso fijo negativo", m => m.Time.FixedDelta = -0.01f },
+        { "paso fijo NaN", m => m.Time.FixedDelta = float.NaN },
+        { "paso fijo infinito", m => m.Time.FixedDelta = float.PositiveInfinity },
+        { "escala negativa", m => m.Time.Scale = -1f },
+        { "escala NaN", m => m.Time.Scale = float.NaN },
+        { "cuadro máximo cero", m => m.Time.MaximumDelta = 0f },
+        { "cuadro NaN", m => m.Frame(float.NaN) },
+        { "espera negativa", _ => new Wait(-0.5f).ToString() },
+        { "espera NaN", _ => new Wait(float.NaN).ToString() },
+    };
+
+    /// <summary>
+    /// What would hang the loop (a step that never catches up), run time backwards or poison the
+    /// clock with NaN is refused where it is set, and the clock keeps what it had.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Rechazos))]
+    public void ElRelojRechazaValoresQueColgaríanElBucle(string caso, Action<Engine> poner)
+    {
+        var (motor, c) = Motor();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => poner(motor));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message), caso);
+        Assert.Equal((0.01f, 1f, 0.25f), (motor.Time.FixedDelta, motor.Time.Scale, motor.Time.MaximumDelta));
+        motor.Frame(0.05f);
+        Assert.Equal(5, c.pasos);
+    }
+
+    sealed class Esperas : Component
+    {
+        public readonly List<float> despertares = new();
+        protected override void Start() => StartRoutine(Correr());
+        IEnumerator Correr()
+        {
+            yield return new Wait(0f);
+            despertares.Add(Time.Now);
+            yield return new Wait(0.1f);
+            despertares.Add(Time.Now);
+        }
+    }
+
+    [Fact]
+    public void UnaEsperaDeCeroSigueEnElCuadroSiguiente()
+    {
+        Esperas? e = null;
+        var motor = new Engine(s => e = s.CreateObject("x").AddComponent<Esperas>());
+        for (int i = 0; i < 10; i++) motor.Frame(0.02f);
+        Assert.Equal(2, e!.despertares.Count);
+        // Started in the first frame (0.02 s), back in the second.
+        Assert.Equal(0.04f, e.despertares[0], 4);
+        Assert.InRange(e.despertares[1] - e.despertares[0], 0.1f - 1e-4f, 0.12f + 1e-4f);
+    }
 }

@@ -4,14 +4,12 @@ namespace Vialuz.Tests.Trafico;
 public sealed class PartidaConTrafico : IDisposable
 {
     readonly Arranque.Partida partida;
-    readonly (float, string)[]? guionAntes = Arnes.Guion;
 
     public PartidaConTrafico() : this("montana") { }
 
     internal PartidaConTrafico(string mapa)
     {
-        Arnes.Guion = Arnes.LeerGuion("0:v");
-        partida = new Arranque.Partida(mapa);
+        partida = new Arranque.Partida(mapa, arnes: new Arnes { Guion = Arnes.LeerGuion("0:v") });
         if (HeadlessHost.RunUntil(Motor, () => partida.Juego is { cargando: false }, 60) < 0)
             throw new InvalidOperationException($"\"{mapa}\" did not load");
         PhysicsWorld.MakeCurrent(Motor);
@@ -28,6 +26,5 @@ public sealed class PartidaConTrafico : IDisposable
     public void Dispose()
     {
         partida.Dispose();
-        Arnes.Guion = guionAntes;
     }
 }

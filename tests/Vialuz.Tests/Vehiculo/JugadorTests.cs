@@ -11,7 +11,6 @@ public class JugadorTests
         using var p = new Partida("montana");
         // Steering already chosen, so the controls pass the pedal on.
         Preferences.Shared.SetString("giro", "botones");
-        Controles.eligiendo = false;
         p.Cuadros(3);
         var c = p.Juego.jugador!;
         Assert.NotNull(c);
@@ -33,24 +32,19 @@ public class JugadorTests
     [Fact]
     public void ElGuionDelArnesConduceYDetieneElJuegoEnElDerrape()
     {
-        Arnes.Guion = Arnes.LeerGuion("0.5:a, 3:dm, 3.6:dmp");
-        try
+        using var p = new Partida("montana", arnes: new Arnes { Guion = Arnes.LeerGuion("0.5:a, 3:dm, 3.6:dmp") });
+        p.Cuadros(3);
+        var c = p.Juego.jugador!;
+        float derrape = 0;
+        for (int i = 0; i < 300; i++)
         {
-            using var p = new Partida("montana");
-            p.Cuadros(3);
-            var c = p.Juego.jugador!;
-            float derrape = 0;
-            for (int i = 0; i < 300; i++)
-            {
-                p.Cuadros(1);
-                derrape = MathF.Max(derrape, c.derrape.Max());
-            }
-            Assert.Equal(0f, p.Motor.Time.Scale);
-            Assert.True(c.frenoDeMano);
-            Assert.Equal(1f, c.direccion);
-            Assert.True(derrape > 0.7f);
+            p.Cuadros(1);
+            derrape = MathF.Max(derrape, c.derrape.Max());
         }
-        finally { Arnes.Guion = null; }
+        Assert.Equal(0f, p.Motor.Time.Scale);
+        Assert.True(c.frenoDeMano);
+        Assert.Equal(1f, c.direccion);
+        Assert.True(derrape > 0.7f);
     }
 
     [Theory]

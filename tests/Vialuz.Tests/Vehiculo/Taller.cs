@@ -47,7 +47,7 @@ internal static class Taller
         var objeto = motor.Scene.CreateObject("Controles");
         var controles = objeto.AddComponent<Controles>();
         // Its Awake opens the steering choice when the store has none; the pedal must get through.
-        Controles.eligiendo = false;
+        controles.eligiendo = false;
         controles.carro = c;
         motor.Input.SetKey(Key.Up, true);
         try
