@@ -1,5 +1,23 @@
 namespace Vialuz.Tests;
 
-/// <summary>Tests that touch process-wide state (the world size, the preference store, the assets folder) run one at a time.</summary>
-[CollectionDefinition("Mundo", DisableParallelization = true)]
+/// <summary>
+/// Tests of the game's process-wide state (the world size, the preference store, the tyre-mark
+/// ring, the updater's and the pages' shared state, the running game, the quality settings) run
+/// one at a time, beside the tests that share nothing.
+/// </summary>
+[CollectionDefinition("Mundo")]
 public sealed class ColeccionMundo { }
+
+/// <summary>
+/// The real game started as a program of its own: its state is its own, so these run beside
+/// everything in this process, one game at a time, each taking its <see cref="Ventana"/> turn.
+/// </summary>
+[CollectionDefinition("Juegos")]
+public sealed class ColeccionJuegos { }
+
+/// <summary>
+/// Tests that change what every other test reads (the assets folder, environment variables) run
+/// alone, after the rest.
+/// </summary>
+[CollectionDefinition("Solos", DisableParallelization = true)]
+public sealed class ColeccionSolos { }

@@ -34,7 +34,10 @@ public struct WheelFrictionCurve
         }
         else if (s < asl)
         {
-            v = ExtremumValue + (AsymptoteValue - ExtremumValue) * Mathx.SmoothStep((s - es) / (asl - es));
+            // Smoothstep down to the asymptote, written out: in this order of products the tyre
+            // forces stay bit for bit the ones the cars were tuned against.
+            float t = (s - es) / (asl - es);
+            v = ExtremumValue + (AsymptoteValue - ExtremumValue) * t * t * (3 - 2 * t);
         }
         else v = AsymptoteValue;
         return v * Stiffness;

@@ -142,7 +142,7 @@ public sealed partial class Controles : Component
     public bool Toque(Boton b) => presionado[(int)b] && !antes[(int)b];
 
     /// <summary>Input is held while another screen has the player's attention.</summary>
-    bool Bloqueada() => eligiendo || pausa is { abierta: true } || OtraPantalla() || Juego.yo?.carrera is { Pantalla: true };
+    bool Bloqueada() => eligiendo || pausa is { abierta: true } || OtraPantalla() || GetComponent<Carrera>() is { Pantalla: true };
 
     protected override void Update()
     {

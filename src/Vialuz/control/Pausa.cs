@@ -39,7 +39,7 @@ public sealed class Pausa : Component
     }
 
     /// <summary>Nothing else holds the player: the steering choice and the full-screen pages are closed.</summary>
-    bool Libre() => GetComponent<Controles>() is not { eligiendo: true } && !Controles.OtraPantalla() && Juego.yo?.carrera is not { Pantalla: true };
+    bool Libre() => GetComponent<Controles>() is not { eligiendo: true } && !Controles.OtraPantalla() && GetComponent<Carrera>() is not { Pantalla: true };
 
     public void Abrir()
     {

@@ -31,11 +31,11 @@ public sealed partial class Carro
         Vec3 adelante = Vec3.Transform(Vec3.UnitZ, q);
         Vec3 arriba = Vec3.Transform(Vec3.UnitY, q);
 
-        // 1. Velocity before any force of this step.
+        // Velocity before any force of this step.
         Vec3 vel = cuerpo.Velocity;
         velocidad = Vec3.Dot(vel, adelante);
 
-        // 2. Held on the start line: the engine revs with the pedal, the wheels stay braked.
+        // Held on the start line: the engine revs with the pedal, the wheels stay braked.
         if (bloqueado)
         {
             acelerando = acelerador;
@@ -52,7 +52,7 @@ public sealed partial class Carro
             return;
         }
 
-        // 3. Gear and direction: the brake held at a standstill backs up, the accelerator goes forward again.
+        // Gear and direction: the brake held at a standstill backs up, the accelerator goes forward again.
         if (marcha >= 1)
         {
             if (freno > 0.1f && acelerador < 0.1f && velocidad < 0.7f) marcha = -1;
@@ -63,10 +63,9 @@ public sealed partial class Carro
         float gas = atras ? freno : acelerador;
         float frenada = atras ? acelerador : freno;
 
-        // 4.
         float rapidez = vel.Length();
 
-        // 5. The engine as the driven wheels turn it.
+        // The engine as the driven wheels turn it.
         float suma = 0f;
         int motrices = 0;
         for (int i = 0; i < 4; i++)
@@ -77,7 +76,7 @@ public sealed partial class Carro
         }
         float rpmRuedas = MathF.Abs(relacion * diferencial * (motrices > 0 ? suma / motrices : 0f));
 
-        // 6. Target engine speed: first and reverse slip the clutch to launch.
+        // Target engine speed: first and reverse slip the clutch to launch.
         float arranque = marcha == 1 || marcha == -1 ? gas * 3200f + rpmRalenti : rpmRalenti;
         float objetivo;
         if (cambiando > 0f)
@@ -87,10 +86,10 @@ public sealed partial class Carro
         }
         else objetivo = MathF.Max(rpmRalenti, MathF.Min(MathF.Max(arranque, rpmRuedas), rpmMax + 150f));
 
-        // 7.
+        // The engine eases to its target with a time constant of 1/14 s.
         rpm += Mathx.Approach(14f, dt) * (objetivo - rpm);
 
-        // 8. Automatic gearbox, one gear at a time.
+        // Automatic gearbox, one gear at a time.
         if (marcha >= 1 && cambiando <= 0f)
         {
             if (rpmRuedas > 0.93f * rpmMax && marcha < marchas.Length && gas > 0.1f)
@@ -105,7 +104,7 @@ public sealed partial class Carro
             }
         }
 
-        // 9. Nitro burns only in a forward gear; it refills otherwise. Once burnt out it waits for
+        // Nitro burns only in a forward gear; it refills otherwise. Once burnt out it waits for
         // the button to be let go, or the first drop of refill would light it again every other step.
         if (!nitro) nitroAgotado = false;
         if (nitro && !nitroAgotado && nitroCarga > 0f && gas > 0.2f)
@@ -121,22 +120,22 @@ public sealed partial class Carro
         if (usandoNitro && nitroCarga <= 0f) nitroAgotado = true;
         nitroCarga = Mathx.Clamp01(nitroCarga);
 
-        // 10. Shift cut and rev limiter.
+        // Shift cut and rev limiter.
         acelerando = cambiando > 0f ? 0f : rpm < rpmMax ? gas : 0f;
 
-        // 11.
+        // Drive torque for the driven wheels, N·m: 0.86 of the engine's survives the gearbox and differential.
         float par = relacion * diferencial * acelerando * Curva(rpm) * torqueMax * (usandoNitro ? 1f + nitroExtra : 1f) * 0.86f;
 
-        // 12. The handbrake takes grip from the rear tyres quickly and gives it back slowly.
+        // The handbrake takes grip from the rear tyres quickly and gives it back slowly.
         agarreTrasero = frenoDeMano
             ? Mathx.MoveTowards(agarreTrasero, 0.6f, 4f * dt)
             : Mathx.MoveTowards(agarreTrasero, 1f, 1.2f * dt);
 
-        // 13.
+        // Off both pedals the engine holds the car back: hard near a standstill, so it stops, gently above.
         bool sinPedal = frenada < 0.05f && gas < 0.05f;
         float retencion = rapidez < 1.5f ? 300f : 70f;
 
-        // 14. Each wheel: contact, slip, torque, brake.
+        // Each wheel: contact, slip, torque, brake.
         for (int i = 0; i < 4; i++)
         {
             var w = ruedas[i]!;
@@ -171,7 +170,7 @@ public sealed partial class Carro
             if (!delantera) w.SidewaysFriction = Lateral(true, agarreTrasero);
         }
 
-        // 15. Steering, with a counter-steer that follows the way the car is really going.
+        // Steering, with a counter-steer that follows the way the car is really going.
         float meta = GiroMaximo * direccion;
         if (rapidez > 5f && ayudas && velocidad > 0f)
             meta += Math.Clamp(0.35f * AnguloDerrape(adelante, vel, arriba), -12f, 12f);
@@ -180,11 +179,11 @@ public sealed partial class Carro
         ruedas[0]!.SteerAngle = giroActual;
         ruedas[1]!.SteerAngle = giroActual;
 
-        // 16.
+        // Anti-roll bars, front and rear.
         Estabilizar(0, 1);
         Estabilizar(2, 3);
 
-        // 17–19. Downforce, drag and the nitro's push. The downforce presses the car onto the road
+        // Downforce, drag and the nitro's push. The downforce presses the car onto the road
         // through its tyres, so it is the share of the wheels touching: in the air it would be a
         // pull stronger than the drag, and a falling car would gain speed without end.
         int apoyos = 0;
@@ -193,9 +192,10 @@ public sealed partial class Carro
         Empujar(cuerpo, -vel * (rapidez * arrastre));
         if (usandoNitro) Empujar(cuerpo, adelante * (masa * 2.2f));
 
-        // 20. Yaw assist: the car turns at the rate its steering asks for, within the grip of the road.
+        // Yaw assist: the car turns at the rate its steering asks for, within the grip of the road.
         if (ayudas && rapidez > 4f && !frenoDeMano && (enSuelo[0] || enSuelo[1]) && (enSuelo[2] || enSuelo[3]))
         {
+            // No more turn than 1.15 g of sideways pull allows: 1.15 × 9.81 = 11.2815 m/s² over the speed.
             float limite = 11.2815f / rapidez;
             float deseado = Math.Clamp(velocidad / batalla * MathF.Tan(giroActual * Mathx.Deg2Rad), -limite, limite);
             float actual = Vec3.Dot(cuerpo.AngularVelocity, arriba);
@@ -203,7 +203,7 @@ public sealed partial class Carro
             if (Finito(giro)) cuerpo.AddTorque(giro, ForceMode.Acceleration);
         }
 
-        // 21. Slow and on its side for long enough: put it back on its wheels.
+        // Slow and on its side for long enough: put it back on its wheels.
         if (rapidez < 3f && Vec3.Dot(arriba, Vec3.UnitY) < 0.3f)
         {
             volcado += dt;

@@ -8,33 +8,44 @@ namespace Vialuz;
 public sealed partial class Carro : Component
 {
     // Tuning: every car uses these; nothing changes them after construction.
+    /// <summary>Mass of the body, kg.</summary>
     public float masa = 1480f;
+    /// <summary>The engine's peak torque, N·m, at <see cref="rpmTorqueMax"/>.</summary>
     public float torqueMax = 530f;
+    /// <summary>Engine speeds, rpm: peak torque, rev limit, idle.</summary>
     public float rpmTorqueMax = 4800f;
     public float rpmMax = 7600f;
     public float rpmRalenti = 900f;
     /// <summary>Forward gear ratios; element g − 1 is gear g.</summary>
     public float[] marchas = [3.91f, 2.29f, 1.65f, 1.30f, 1.08f, 0.88f, 0.72f];
+    /// <summary>Reverse gear ratio and final drive ratio.</summary>
     public float reversa = 3.4f;
     public float diferencial = 3.44f;
     public Traccion traccion = Traccion.Total;
     /// <summary>Share of drive torque sent to the rear axle in all-wheel drive.</summary>
     public float repartoTrasero = 0.6f;
+    /// <summary>Brake torque per wheel at full pedal, N·m: front, rear, and the handbrake on the rear wheels.</summary>
     public float frenoDelantero = 4200f;
     public float frenoTrasero = 2600f;
     public float frenoMano = 5000f;
     /// <summary>Front-wheel lock at standstill, degrees.</summary>
     public float giroMax = 34f;
+    /// <summary>Tyre grip, a multiplier of the friction curves' stiffness.</summary>
     public float agarre = 1.05f;
     /// <summary>Downforce, N per (m/s)².</summary>
     public float cargaAero = 1.1f;
     /// <summary>Air drag, N per (m/s)².</summary>
     public float arrastre = 0.36f;
+    /// <summary>Extra drive torque while the nitro burns, a share of the engine's (0.55 = 55 % more).</summary>
     public float nitroExtra = 0.55f;
+    /// <summary>Seconds a full charge of nitro lasts.</summary>
     public float nitroDuracion = 4.5f;
+    /// <summary>Suspension spring rate, N/m, and damper, N·s/m.</summary>
     public float resorte = 52000f;
     public float amortiguador = 4300f;
+    /// <summary>Suspension travel, m.</summary>
     public float recorrido = 0.12f;
+    /// <summary>Anti-roll bar strength, N per whole travel of difference between the two wheels of an axle.</summary>
     public float barra = 7000f;
 
     // Driver inputs: the player's controls write them once a frame, the AI once a step.

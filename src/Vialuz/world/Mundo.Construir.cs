@@ -81,7 +81,7 @@ public sealed partial class Mundo
         rs.UpdateEnvironment();
     }
 
-    /// <summary>The world's reflection probe, rendered only when asked (the game follows the player with it).</summary>
+    /// <summary>The world's reflection probe, rendered only when asked: every 1.2 s the game puts it above the player's car and asks.</summary>
     void Reflejos()
     {
         var objeto = Scene.CreateObject("Reflejos", GameObject);

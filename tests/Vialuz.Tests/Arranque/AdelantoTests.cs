@@ -7,7 +7,7 @@ namespace Vialuz.Tests.Arranque;
 /// The game starts a build's scene-free work before its window opens (<see cref="Mundo.Adelantar"/>).
 /// A world built on that work must be the world built without it, bit for bit.
 /// </summary>
-[Collection("Mundo")]
+[Collection("Solos")]
 public class AdelantoTests
 {
     static Mundo Construir(string mapa, string? adelantado)

@@ -1,6 +1,6 @@
 namespace Vialuz.Tests.Arranque;
 
-[Collection("Mundo")]
+[Collection("Solos")]
 public class ArranqueTests
 {
     [Fact]

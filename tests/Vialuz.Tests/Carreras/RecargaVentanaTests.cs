@@ -19,25 +19,21 @@ public class RecargaVentanaTests
             var motor = Programa.NuevoMotor(ancho: 640, alto: 360);
             var cuentas = new List<(int mallas, int texturas)>();
             int listoDesde = -1, recargas = 0;
-            int codigo = 2;
-            for (int intento = 0; intento < 3 && codigo == 2 && motor.Time.FrameCount == 0; intento++)
+            int codigo = Ventana.Abrir(motor, new WindowOptions
             {
-                codigo = WindowHost.Run(motor, new WindowOptions
+                Width = 640, Height = 360, Hidden = true, FrameSeconds = 1f / 60f,
+                AfterFrame = (m, st) =>
                 {
-                    Width = 640, Height = 360, Hidden = true, FrameSeconds = 1f / 60f,
-                    AfterFrame = (m, st) =>
-                    {
-                        var j = m.Scene.FindObjectOfType<Juego>();
-                        if (j == null || j.cargando) { listoDesde = -1; return; }
-                        if (listoDesde < 0) listoDesde = m.Time.FrameCount;
-                        // A few frames drawn from the new camera, then the counts and the next reload.
-                        if (m.Time.FrameCount - listoDesde < 10) return;
-                        cuentas.Add((st.GpuMeshCount, st.GpuTextureCount));
-                        if (recargas++ < 5) { m.Scene.Reload(); listoDesde = -1; }
-                    },
-                    QuitWhen = _ => cuentas.Count >= 6,
-                });
-            }
+                    var j = m.Scene.FindObjectOfType<Juego>();
+                    if (j == null || j.cargando) { listoDesde = -1; return; }
+                    if (listoDesde < 0) listoDesde = m.Time.FrameCount;
+                    // A few frames drawn from the new camera, then the counts and the next reload.
+                    if (m.Time.FrameCount - listoDesde < 10) return;
+                    cuentas.Add((st.GpuMeshCount, st.GpuTextureCount));
+                    if (recargas++ < 5) { m.Scene.Reload(); listoDesde = -1; }
+                },
+                QuitWhen = _ => cuentas.Count >= 6,
+            });
             Assert.Equal(0, codigo);
             Assert.Equal(6, cuentas.Count);
             Assert.True(cuentas[0].mallas > 50, $"{cuentas[0].mallas} meshes drawn");

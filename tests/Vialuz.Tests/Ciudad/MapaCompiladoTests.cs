@@ -5,7 +5,7 @@ using Vialuz.Tests.Via;
 namespace Vialuz.Tests.Ciudad;
 
 /// <summary>Facts of the committed map "Mapas/bogota" that the game relies on.</summary>
-[Collection("Mundo")]
+[Collection("Solos")]
 public class MapaCompiladoTests
 {
     static readonly string Ruta = Path.Combine(AppContext.BaseDirectory, "assets", "Mapas", "bogota.bytes");

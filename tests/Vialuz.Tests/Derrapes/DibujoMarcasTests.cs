@@ -4,18 +4,6 @@ namespace Vialuz.Tests.Derrapes;
 [Collection("Mundo")]
 public class DibujoMarcasTests
 {
-    static int Abrir(Engine motor, WindowOptions opciones)
-    {
-        int codigo = 2;
-        // A virtual display now and then refuses a window before any frame: ask again.
-        for (int intento = 0; intento < 3 && codigo == 2 && motor.Time.FrameCount == 0; intento++)
-        {
-            if (intento > 0) Thread.Sleep(200);
-            codigo = WindowHost.Run(motor, opciones);
-        }
-        return codigo;
-    }
-
     static readonly Rgba32 Verde = new(0, 255, 0, 255), Azul = new(0, 0, 255, 255), Rojo = new(255, 0, 0, 255);
 
     /// <summary>
@@ -88,7 +76,7 @@ public class DibujoMarcasTests
             camara.Transform.Position = new Vec3(0, 0, -14);
             s.CreateObject("tres").AddComponent<Tres>();
         }, 640, 360);
-        int codigo = Abrir(motor, new WindowOptions
+        int codigo = Ventana.Abrir(motor, new WindowOptions
         {
             Width = 640, Height = 360, Hidden = true,
             CaptureFolder = capturas.Ruta, CaptureFrames = new HashSet<int> { 2, 4, 6, 8 }, QuitAfterFrame = 8,
@@ -148,7 +136,7 @@ public class DibujoMarcasTests
             camara.Transform.Rotation = Mathx.Euler(90f, 0f, 0f);
             s.CreateObject("suelo").AddComponent<Suelo>();
         }, 640, 360);
-        int codigo = Abrir(motor, new WindowOptions
+        int codigo = Ventana.Abrir(motor, new WindowOptions
         {
             Width = 640, Height = 360, Hidden = true,
             CaptureFolder = capturas.Ruta, CaptureFrames = new HashSet<int> { 7 }, QuitAfterFrame = 7,

@@ -1,7 +1,7 @@
 namespace Vialuz.Tests.Fabrica;
 
 /// <summary>The factory's materials come from the assets folder, which other tests of the collection swap.</summary>
-[Collection("Mundo")]
+[Collection("Solos")]
 public class CrearTests
 {
     static readonly Rgba Rojo = Juego.Pinturas[0];

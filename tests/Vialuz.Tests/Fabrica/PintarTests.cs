@@ -1,6 +1,5 @@
 namespace Vialuz.Tests.Fabrica;
 
-[Collection("Mundo")]
 public class PintarTests
 {
     static readonly Rgba Verde = Juego.Pinturas[5];

@@ -6,7 +6,7 @@ namespace Vialuz.Tests.Humo;
 /// Starts the real game where it cannot run as it should: displays without OpenGL 3.3, damaged
 /// fonts. It must say why and end with its own exit code, never crash (exit 139, 134).
 /// </summary>
-[Collection("Mundo")]
+[Collection("Juegos")]
 public class ArranqueFallidoTests
 {
     static string Ejecutable => Path.Combine(AppContext.BaseDirectory, "Vialuz");

@@ -5,8 +5,7 @@ namespace Vialuz.Tests.Humo;
 /// driven on scripted keys and the camera button cycles the three views. Every frame advances
 /// 0.1 s, so the frame numbers below mean the same moments on any machine.
 /// </summary>
-// Windows, in this process or in the game's, open one at a time.
-[Collection("Mundo")]
+[Collection("Juegos")]
 public class ConduccionTests
 {
     static bool Blanco(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;

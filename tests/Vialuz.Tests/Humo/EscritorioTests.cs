@@ -1,8 +1,7 @@
 namespace Vialuz.Tests.Humo;
 
 /// <summary>The real game's desktop keys in a hidden window: F12, the pause menu and leaving by it.</summary>
-// Windows, in this process or in the game's, open one at a time.
-[Collection("Mundo")]
+[Collection("Juegos")]
 public class EscritorioTests
 {
     static bool Blanco(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;

@@ -3,8 +3,7 @@ using System.Diagnostics;
 namespace Vialuz.Tests.Humo;
 
 /// <summary>Starts the real game in a hidden window and looks at the frames it saves.</summary>
-// Windows, in this process or in the game's, open one at a time.
-[Collection("Mundo")]
+[Collection("Juegos")]
 public class HumoTests
 {
     static string Ejecutable => Path.Combine(AppContext.BaseDirectory, "Vialuz");

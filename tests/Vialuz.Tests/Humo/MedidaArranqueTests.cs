@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Vialuz.Tests.Humo;
 
 /// <summary>The start-up bench's contract with the game: what --medir-arranque prints, and when it refuses.</summary>
-[Collection("Mundo")]
+[Collection("Juegos")]
 public class MedidaArranqueTests
 {
     static string Ejecutable => Path.Combine(AppContext.BaseDirectory, "Vialuz");

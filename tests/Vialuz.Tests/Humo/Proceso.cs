@@ -20,6 +20,7 @@ internal static class Proceso
             if (valor == null) inicio.Environment.Remove(clave);
             else inicio.Environment[clave] = valor;
         }
+        using var turno = Ventana.Turno();
         using var proceso = Process.Start(inicio)!;
         var errores = proceso.StandardError.ReadToEndAsync();
         var salida = proceso.StandardOutput.ReadToEndAsync();

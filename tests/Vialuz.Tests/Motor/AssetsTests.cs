@@ -3,7 +3,7 @@ using Texturas;
 namespace Vialuz.Tests.Motor;
 
 /// <summary>The materials and textures shipped in assets/, and the tool that paints the textures.</summary>
-[Collection("Mundo")]
+[Collection("Solos")]
 public class AssetsTests
 {
     public static TheoryData<string> Materiales()

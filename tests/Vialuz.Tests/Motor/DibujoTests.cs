@@ -74,7 +74,7 @@ public class DibujoTests
             r.Materials = [new Material("rojo", ShaderKind.Unlit) { Color = new Rgba(1f, 0f, 0f, 1f) }];
             s.CreateObject("escena").AddComponent<Escena>();
         }, 640, 360);
-        int codigo = Abrir(motor, new WindowOptions
+        int codigo = Ventana.Abrir(motor, new WindowOptions
         {
             Width = 640, Height = 360, Hidden = true,
             CaptureFolder = capturas.Ruta, CaptureFrames = new HashSet<int> { 3 }, QuitAfterFrame = 3,
@@ -131,21 +131,6 @@ public class DibujoTests
         Assert.True(stats[^1].Culled >= descartadas, $"{stats[^1].Culled} pieces culled");
     }
 
-    /// <summary>
-    /// Runs the window front end; a virtual display now and then refuses a window (exit code 2,
-    /// before any frame), and then it is asked again, so a test fails on what it draws, not on that.
-    /// </summary>
-    static int Abrir(Engine motor, WindowOptions opciones)
-    {
-        int codigo = 2;
-        for (int intento = 0; intento < 3 && codigo == 2 && motor.Time.FrameCount == 0; intento++)
-        {
-            if (intento > 0) Thread.Sleep(200);
-            codigo = WindowHost.Run(motor, opciones);
-        }
-        return codigo;
-    }
-
     /// <summary>A green quad that jumps from the left half of the view to the right half on frame 3.</summary>
     sealed class Movil : Component
     {
@@ -199,7 +184,7 @@ public class DibujoTests
             ps.Material = new Material("chispa", ShaderKind.Additive) { Color = new Rgba(1f, 1f, 1f, 1f) };
             ps.Emit(3);
         }, 640, 360);
-        int codigo = Abrir(motor, new WindowOptions
+        int codigo = Ventana.Abrir(motor, new WindowOptions
         {
             Width = 640, Height = 360, Hidden = true,
             CaptureFolder = capturas.Ruta, CaptureFrames = new HashSet<int> { 2, 4 }, QuitAfterFrame = 4,
@@ -251,7 +236,7 @@ public class DibujoTests
             rp.FarClip = 100f;
             rp.RenderProbe();
         }, 640, 360);
-        int codigo = Abrir(motor, new WindowOptions
+        int codigo = Ventana.Abrir(motor, new WindowOptions
         {
             Width = 640, Height = 360, Hidden = true,
             CaptureFolder = capturas.Ruta, CaptureFrames = new HashSet<int> { 1, 8 }, QuitAfterFrame = 8,
@@ -273,7 +258,7 @@ public class DibujoTests
         using var carpeta = new Carpeta();
         var stats = new List<FrameStats>();
         var motor = new Engine(escena, 640, 360);
-        int codigo = Abrir(motor, new WindowOptions
+        int codigo = Ventana.Abrir(motor, new WindowOptions
         {
             Width = 640, Height = 360, Hidden = true,
             CaptureFolder = carpeta.Ruta, CaptureFrames = new HashSet<int>(capturas), QuitAfterFrame = hasta,

@@ -64,7 +64,7 @@ public class PeticionesTests
 }
 
 /// <summary>The screenshot folder follows the XDG rules; the environment is the process's, so one at a time.</summary>
-[Collection("Mundo")]
+[Collection("Solos")]
 public class CarpetaCapturasTests
 {
     [Theory]

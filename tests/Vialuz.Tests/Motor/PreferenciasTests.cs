@@ -2,6 +2,7 @@ using System.Text;
 
 namespace Vialuz.Tests.Motor;
 
+[Collection("Solos")]
 public class PreferenciasTests
 {
     static Preferences ConArchivo(Carpeta dir, byte[] contenido, List<string>? avisos = null)

@@ -1,6 +1,6 @@
 namespace Vialuz.Tests.Motor;
 
-[Collection("Mundo")]
+[Collection("Solos")]
 public class RecursosTests
 {
     [Fact]

@@ -7,8 +7,7 @@ namespace Vialuz.Tests.Sonido;
 /// The real game through a real sound server: a null sink stands in for the sound card and its
 /// monitor is recorded. Without a server the game must start as well, silently, saying so once.
 /// </summary>
-// Windows, in this process or in the game's, open one at a time.
-[Collection("Mundo")]
+[Collection("Juegos")]
 public class DispositivoTests
 {
     static string Ejecutable => Path.Combine(AppContext.BaseDirectory, "Vialuz");
