@@ -16,8 +16,8 @@ public sealed class ColeccionMundo { }
 public sealed class ColeccionJuegos { }
 
 /// <summary>
-/// Tests that change what every other test reads (the assets folder, environment variables) run
-/// alone, after the rest.
+/// Tests that change what every other test reads (the assets folder, environment variables), or
+/// that measure the whole process (its heap, wall-clock time), run alone, after the rest.
 /// </summary>
 [CollectionDefinition("Solos", DisableParallelization = true)]
 public sealed class ColeccionSolos { }

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Vialuz.Tests.Carreras;
 
 /// <summary>The map switch's reload: everything of the old game goes, only the preferences and the statics stay.</summary>
-[Collection("Mundo")]
+[Collection("Solos")]
 public class RecargaTests(ITestOutputHelper salida)
 {
     static void Listo(Partida p) => HeadlessHost.RunUntil(p.Motor, () => p.Juego is { cargando: false } && p.Juego.carrera != null, 20);

@@ -2,6 +2,7 @@ using System.Collections;
 
 namespace Vialuz.Tests.Motor;
 
+[Collection("Solos")]
 public class BucleTests
 {
     sealed class Contador : Component

@@ -6,7 +6,7 @@ namespace Vialuz.Tests.Trafico;
 /// Ten simulated minutes of free driving among the traffic on each map, the player's car on the
 /// autopilot, stepped headless at 60 frames a second with nothing drawn; checked twice a second.
 /// </summary>
-[Collection("Mundo")]
+[Collection("Solos")]
 public class SoakTests
 {
     readonly ITestOutputHelper salida;
