@@ -17,7 +17,8 @@ public sealed class ColeccionJuegos { }
 
 /// <summary>
 /// Tests that change what every other test reads (the assets folder, environment variables), or
-/// that measure the whole process (its heap, wall-clock time), run alone, after the rest.
+/// that measure the whole process (its heap, wall-clock time) or count their own thread's
+/// allocations (a collection another thread sets off shifts that count), run alone, after the rest.
 /// </summary>
 [CollectionDefinition("Solos", DisableParallelization = true)]
 public sealed class ColeccionSolos { }

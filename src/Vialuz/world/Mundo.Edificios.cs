@@ -51,7 +51,7 @@ public sealed partial class Mundo
         Parallel.For(0, celdas.Count, k =>
         {
             var lote = new LoteEdificios();
-            foreach (int e in celdas[k].edificios) Edificio(edifs[e], lote);
+            foreach (int e in celdas[k].edificios) ArmarEdificio(edifs[e], lote);
             mallas[k] = lote.Malla(out usados[k]);
         });
         return (mallas, usados);
@@ -87,7 +87,7 @@ public sealed partial class Mundo
     }
 
     /// <summary>One building's walls, shop band and roof, appended to its cell.</summary>
-    void Edificio(in EdifB b, LoteEdificios lote)
+    void ArmarEdificio(in EdifB b, LoteEdificios lote)
     {
         Vec2[] p = b.p;
         int n = p.Length;

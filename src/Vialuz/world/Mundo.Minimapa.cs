@@ -46,15 +46,21 @@ public sealed partial class Mundo
         {
             for (int v = -340; v <= 340; v += 3)
             {
-                Punto(pixeles, 100f * i, v, 1, ColorCalle);
-                Punto(pixeles, v, 100f * i, 1, ColorCalle);
+                Estampar(pixeles, new Vec2(100f * i, v), 1, ColorCalle);
+                Estampar(pixeles, new Vec2(v, 100f * i), 1, ColorCalle);
             }
         }
         // Every border first, so no border covers a piece of the line.
-        foreach (Vec3 p in via) Punto(pixeles, p.X, p.Z, 3, ColorBorde);
-        foreach (Vec3 p in via) Punto(pixeles, p.X, p.Z, 2, ColorLinea);
+        foreach (Vec3 p in via) Estampar(pixeles, new Vec2(p.X, p.Z), 3, ColorBorde);
+        foreach (Vec3 p in via) Estampar(pixeles, new Vec2(p.X, p.Z), 2, ColorLinea);
 
-        var textura = new Texture2D(res, res, mipMaps: true, name: "Minimapa")
+        return TexturaMinimapa(pixeles, "Minimapa");
+    }
+
+    /// <summary>A <see cref="ResMapa"/>-square minimap picture as a texture, mipmapped and clamped at its edges.</summary>
+    internal static Texture2D TexturaMinimapa(Rgba32[] pixeles, string nombre)
+    {
+        var textura = new Texture2D(ResMapa, ResMapa, mipMaps: true, name: nombre)
         {
             Wrap = TextureWrap.Clamp,
             Filter = TextureFilter.Bilinear,
@@ -69,24 +75,25 @@ public sealed partial class Mundo
         Rgba32.From(new Rgba(0.1f + 0.32f * h, 0.2f + 0.2f * h, 0.12f + 0.21f * h, 1f));
 
     /// <summary>
-    /// Paints a filled disc of <paramref name="radio"/> pixels around a world point into a
-    /// <see cref="ResMapa"/>-square picture; what falls outside the picture is dropped, not wrapped.
+    /// Stamps a disc around a world point (x, z) into a <see cref="ResMapa"/>-square picture: radius 0 one
+    /// pixel, 1 a 3 × 3 square, 2 a 5 × 5 square without its corners; clipped pixel by pixel.
     /// </summary>
-    internal static void Punto(Rgba32[] pixeles, float wx, float wz, int radio, Rgba32 col)
+    internal static void Estampar(Rgba32[] pixeles, Vec2 w, int radio, Rgba32 col)
     {
-        int res = ResMapa;
-        int c0 = Mathx.RoundToInt((Tam / 2f + wx) / Tam * res);
-        int r0 = Mathx.RoundToInt((Tam / 2f + wz) / Tam * res);
+        int n = ResMapa;
+        float pc = Tam / n;
+        int cx = Mathx.RoundToInt((w.X + Tam / 2f) / pc);
+        int cy = Mathx.RoundToInt((w.Y + Tam / 2f) / pc);
         int limite = radio * radio + 1;
-        for (int i = -radio; i <= radio; i++)
+        for (int dy = -radio; dy <= radio; dy++)
         {
-            int r = r0 + i;
-            if (r < 0 || r >= res) continue;
-            for (int k = -radio; k <= radio; k++)
+            int y = cy + dy;
+            if (y < 0 || y >= n) continue;
+            for (int dx = -radio; dx <= radio; dx++)
             {
-                int c = c0 + k;
-                if (c < 0 || c >= res || i * i + k * k > limite) continue;
-                pixeles[r * res + c] = col;
+                int x = cx + dx;
+                if (x < 0 || x >= n || dx * dx + dy * dy > limite) continue;
+                pixeles[x + y * n] = col;
             }
         }
     }

@@ -28,8 +28,8 @@ public sealed partial class Mundo
         });
 
         foreach (var (_, poly) in verdes)
-            foreach (Vec2 q in poly) Pintar(pixeles, q, 1, ColorParque);
-        foreach (var e in edifs) Pintar(pixeles, e.Centro(), 0, ColorEdificio);
+            foreach (Vec2 q in poly) Estampar(pixeles, q, 1, ColorParque);
+        foreach (var e in edifs) Estampar(pixeles, e.Centro(), 0, ColorEdificio);
 
         float paso = Tam / n * 0.7f;
         foreach (var calle in viasB)
@@ -44,18 +44,11 @@ public sealed partial class Mundo
             for (int i = 1; i < p.Length; i++)
             {
                 int m = Math.Max(1, (int)MathF.Ceiling(Vec2.Distance(p[i - 1], p[i]) / paso));
-                for (int s = 0; s <= m; s++) Pintar(pixeles, Vec2.Lerp(p[i - 1], p[i], (float)s / m), radio, color);
+                for (int s = 0; s <= m; s++) Estampar(pixeles, Vec2.Lerp(p[i - 1], p[i], (float)s / m), radio, color);
             }
         }
 
-        var textura = new Texture2D(n, n, mipMaps: true, name: "MinimapaBogota")
-        {
-            Wrap = TextureWrap.Clamp,
-            Filter = TextureFilter.Bilinear,
-        };
-        textura.SetPixels32(pixeles);
-        textura.Apply();
-        return textura;
+        return TexturaMinimapa(pixeles, "MinimapaBogota");
     }
 
     /// <summary>Minimap shade of the ground at height <paramref name="h"/> m: valley grey-blue up to 50 m, hill green from 90 m.</summary>
@@ -63,29 +56,5 @@ public sealed partial class Mundo
     {
         float t = Mathx.SmoothStep((h - 50f) / 40f);
         return Rgba32.From(new Rgba(0.2f - 0.08f * t, 0.22f + 0.04f * t, 0.25f - 0.11f * t, 1f));
-    }
-
-    /// <summary>
-    /// Stamps a disc around a map point into a <see cref="ResMapa"/>-square picture: radius 0 one
-    /// pixel, 1 a 3 × 3 square, 2 a 5 × 5 square without its corners; clipped pixel by pixel.
-    /// </summary>
-    internal static void Pintar(Rgba32[] pixeles, Vec2 w, int radio, Rgba32 col)
-    {
-        int n = ResMapa;
-        float pc = Tam / n;
-        int cx = Mathx.RoundToInt((w.X + Tam / 2f) / pc);
-        int cy = Mathx.RoundToInt((w.Y + Tam / 2f) / pc);
-        int limite = radio * radio + 1;
-        for (int dy = -radio; dy <= radio; dy++)
-        {
-            int y = cy + dy;
-            if (y < 0 || y >= n) continue;
-            for (int dx = -radio; dx <= radio; dx++)
-            {
-                int x = cx + dx;
-                if (x < 0 || x >= n || dx * dx + dy * dy > limite) continue;
-                pixeles[x + y * n] = col;
-            }
-        }
     }
 }

@@ -52,7 +52,7 @@ public sealed partial class Mundo
         datos.Layers[2] = Capa("tierra", 7f);
         datos.Layers[3] = Capa("concreto", 6f);
 
-        Pintar(datos);
+        PesosSuelo(datos);
         datos.Changed();
         return datos;
     }
@@ -139,7 +139,7 @@ public sealed partial class Mundo
     }
 
     /// <summary>Splat weights of every texel from the carved heights, normalised to sum 1.</summary>
-    void Pintar(TerrainData datos)
+    void PesosSuelo(TerrainData datos)
     {
         int res = datos.AlphamapResolution, capas = datos.LayerCount;
         float[] pesos = datos.Alphamaps;

@@ -180,7 +180,7 @@ public class PantallasTests
     }
 }
 
-[Collection("Mundo")]
+[Collection("Solos")]
 public class AsignacionPaginasTests
 {
     [Theory]

@@ -43,7 +43,7 @@ public class BordesYMinimapaBogotaTests : IDisposable
         Mundo.Tam = 512f;
         var p = new Rgba32[512 * 512];
         var c = new Rgba32(1, 2, 3, 255);
-        Mundo.Pintar(p, new Vec2(0, 0), radio, c);
+        Mundo.Estampar(p, new Vec2(0, 0), radio, c);
         Assert.Equal(pixeles, Pintados(p, c));
         Assert.Equal(c, p[256 + 256 * 512]);
     }
@@ -55,11 +55,11 @@ public class BordesYMinimapaBogotaTests : IDisposable
         var c = new Rgba32(9, 9, 9, 255);
         // −254.5 m is pixel 1.5, which rounds to 2; −253.5 is 2.5, also 2.
         var p = new Rgba32[512 * 512];
-        Mundo.Pintar(p, new Vec2(-254.5f, -253.5f), 0, c);
+        Mundo.Estampar(p, new Vec2(-254.5f, -253.5f), 0, c);
         Assert.Equal(c, p[2 + 2 * 512]);
         // At the corner only the quarter inside stays: 3 × 3 of a radius-2 stamp less the one corner.
         p = new Rgba32[512 * 512];
-        Mundo.Pintar(p, new Vec2(-256f, -256f), 2, c);
+        Mundo.Estampar(p, new Vec2(-256f, -256f), 2, c);
         Assert.Equal(8, Pintados(p, c));
     }
 

@@ -1,6 +1,6 @@
 namespace Vialuz.Tests.Control;
 
-[Collection("Mundo")]
+[Collection("Solos")]
 public class AsignacionTests
 {
     [Theory]

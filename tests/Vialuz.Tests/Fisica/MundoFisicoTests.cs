@@ -1,5 +1,6 @@
 namespace Vialuz.Tests.Fisica;
 
+[Collection("Solos")]
 public class MundoFisicoTests
 {
     /// <summary>Cars, a kinematic box, a falling box, a terrain and a mesh: a bit of everything a step does.</summary>

@@ -149,11 +149,11 @@ public class MinimapaTests : IClassFixture<MontanaCompleta>
     // Entirely outside.
     [InlineData(1300f, 0f, 3, 0)]
     [InlineData(0f, -1220f, 2, 0)]
-    public void Punto_DiscoRecortadoSinDarLaVuelta(float x, float z, int radio, int pintados)
+    public void Estampar_DiscoRecortadoSinDarLaVuelta(float x, float z, int radio, int pintados)
     {
         Mundo.Tam = 2400f;
         var pixeles = new Rgba32[Res * Res];
-        Mundo.Punto(pixeles, x, z, radio, Rojo);
+        Mundo.Estampar(pixeles, new Vec2(x, z), radio, Rojo);
 
         var (f0, c0) = Centro(x, z);
         int n = 0;
@@ -171,18 +171,18 @@ public class MinimapaTests : IClassFixture<MontanaCompleta>
     }
 
     [Fact]
-    public void Punto_FilaSigueZYColumnaSigueX()
+    public void Estampar_FilaSigueZYColumnaSigueX()
     {
         Mundo.Tam = 2400f;
         var pixeles = new Rgba32[Res * Res];
         // 300 m east and 600 m south of the centre: column 320, row 128.
-        Mundo.Punto(pixeles, 300f, -600f, 0, Rojo);
+        Mundo.Estampar(pixeles, new Vec2(300f, -600f), 0, Rojo);
         Assert.Equal(Rojo, pixeles[128 * Res + 320]);
         Assert.Equal(1, pixeles.Count(p => p == Rojo));
 
         // The centre is rounded, halves to even: 2.5 pixels east of the centre is column 258.
         Array.Clear(pixeles);
-        Mundo.Punto(pixeles, 2.5f * 2400f / Res, 0f, 0, Rojo);
+        Mundo.Estampar(pixeles, new Vec2(2.5f * 2400f / Res, 0f), 0, Rojo);
         Assert.Equal(Rojo, pixeles[256 * Res + 258]);
     }
 }

@@ -1,5 +1,6 @@
 namespace Vialuz.Tests.Motor;
 
+[Collection("Solos")]
 public class FocoTests
 {
     /// <summary>A screen of buttons registered every pass while it is open; it notes what each pass said.</summary>

@@ -1,6 +1,6 @@
 namespace Vialuz.Tests.Via;
 
-[Collection("Mundo")]
+[Collection("Solos")]
 public class ModeloViaTests
 {
     /// <summary>A world holding only the given road points, registered in their cells.</summary>
