@@ -30,6 +30,7 @@ public class RecargaTests(ITestOutputHelper salida)
         p.Juego.carrera!.Empezar(p.Juego.mundo!.eventos[0], Carrera.Rivales);
         p.Cuadros(5);
         var antes = Contar(p.Motor);
+        Cuenta? segunda = null;
         var juegoAntes = p.Juego;
         for (int vez = 1; vez <= 5; vez++)
         {
@@ -50,9 +51,13 @@ public class RecargaTests(ITestOutputHelper salida)
             Assert.Equal(vez + 1, p.Motor.Scene.Generation);
             Assert.Same(p.Juego, Vialuz.Juego.yo);
             salida.WriteLine($"recarga {vez}: {ahora} (antes {antes})");
+            if (vez == 2) segunda = ahora;
             if (vez == 5)
             {
-                Assert.InRange(ahora.montón, 0, antes.montón * 1.1);
+                // The first two reloads settle about 20 MB of the process's own once-only state,
+                // whatever else the heap holds; a leak shows as growth from one reload to the next.
+                Assert.InRange(ahora.montón, 0, antes.montón + Math.Max(0.1 * antes.montón, 32e6));
+                Assert.InRange(ahora.montón, 0, segunda!.montón * 1.02);
                 Assert.InRange(ahora.proceso, 0, antes.proceso * 1.1);
             }
             juegoAntes = p.Juego;
