@@ -10,10 +10,10 @@ public sealed class ColeccionMundo { }
 
 /// <summary>
 /// The real game started as a program of its own: its state is its own, so these run beside
-/// everything in this process, one game at a time, each taking its <see cref="Ventana"/> turn.
+/// everything in this process, one game at a time, on a display of their own.
 /// </summary>
 [CollectionDefinition("Juegos")]
-public sealed class ColeccionJuegos { }
+public sealed class ColeccionJuegos : ICollectionFixture<Humo.PantallaJuegos> { }
 
 /// <summary>
 /// Tests that change what every other test reads (the assets folder, environment variables), or
