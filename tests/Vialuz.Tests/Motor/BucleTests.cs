@@ -91,6 +91,8 @@ public class BucleTests
             marcas.Add(Time.FrameCount);
             yield return new Wait(0.5f);
             marcas.Add(Time.FrameCount);
+            yield return new Wait(0f);
+            marcas.Add(Time.FrameCount);
         }
     }
 
@@ -100,8 +102,8 @@ public class BucleTests
         Rutinas? r = null;
         var motor = new Engine(s => r = s.CreateObject("r").AddComponent<Rutinas>());
         for (int i = 0; i < 60; i++) motor.Frame(0.1f);
-        // Frame 1 starts it, frame 2 resumes, then 0.5 s at 0.1 s a frame.
-        Assert.Equal([1, 2, 7], r!.marcas);
+        // Frame 1 starts it, frame 2 resumes, then 0.5 s at 0.1 s a frame; a wait of 0 is the next frame.
+        Assert.Equal([1, 2, 7, 8], r!.marcas);
     }
 
     sealed class Pinta : Component
@@ -233,30 +235,5 @@ public class BucleTests
         Assert.Equal((0.01f, 1f, 0.25f), (motor.Time.FixedDelta, motor.Time.Scale, motor.Time.MaximumDelta));
         motor.Frame(0.05f);
         Assert.Equal(5, c.pasos);
-    }
-
-    sealed class Esperas : Component
-    {
-        public readonly List<float> despertares = new();
-        protected override void Start() => StartRoutine(Correr());
-        IEnumerator Correr()
-        {
-            yield return new Wait(0f);
-            despertares.Add(Time.Now);
-            yield return new Wait(0.1f);
-            despertares.Add(Time.Now);
-        }
-    }
-
-    [Fact]
-    public void UnaEsperaDeCeroSigueEnElCuadroSiguiente()
-    {
-        Esperas? e = null;
-        var motor = new Engine(s => e = s.CreateObject("x").AddComponent<Esperas>());
-        for (int i = 0; i < 10; i++) motor.Frame(0.02f);
-        Assert.Equal(2, e!.despertares.Count);
-        // Started in the first frame (0.02 s), back in the second.
-        Assert.Equal(0.04f, e.despertares[0], 4);
-        Assert.InRange(e.despertares[1] - e.despertares[0], 0.1f - 1e-4f, 0.12f + 1e-4f);
     }
 }
