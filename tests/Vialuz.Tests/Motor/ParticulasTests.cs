@@ -199,6 +199,47 @@ public class ParticulasTests
     }
 
     [Fact]
+    public void LasParticulasCaenConLaGravedadDelMundoFisico()
+    {
+        var (motor, ps) = Sistema(p => { p.SimulationSpace = ParticleSimulationSpace.World; p.GravityModifier = 1f; });
+        motor.Physics.Gravity = new Vec3(0f, -1.62f, 0f);
+        ps.Emit(1);
+        Correr(motor, 1f);
+        Assert.Equal(-0.5f * 1.62f, ps.WorldPosition(ps.Particles[0]).Y, 1);
+    }
+
+    /// <summary>
+    /// Without a seed of their own, the systems of an engine draw in the order they are added: the
+    /// same scene gives the same particles in every engine, whatever ran before in the process.
+    /// </summary>
+    [Fact]
+    public void SinSemillaCadaMotorRepiteSusParticulas()
+    {
+        static (Particle[], Particle[]) Escena()
+        {
+            ParticleSystem? a = null, b = null;
+            var motor = new Engine(s =>
+            {
+                foreach (var nombre in new[] { "a", "b" })
+                {
+                    var ps = s.CreateObject(nombre).AddComponent<ParticleSystem>();
+                    ps.Shape = ParticleShape.Sphere(0.3f);
+                    ps.RateOverTime = 30f;
+                    if (a == null) a = ps; else b = ps;
+                }
+            });
+            motor.Frame(0f);
+            Correr(motor, 1f);
+            return (a!.Particles.ToArray(), b!.Particles.ToArray());
+        }
+        var (a1, b1) = Escena();
+        var (a2, b2) = Escena();
+        Assert.Equal(a1, a2);
+        Assert.Equal(b1, b2);
+        Assert.NotEqual(a1, b1);
+    }
+
+    [Fact]
     public void LasFormasSitúanYOrientanLosNacimientos()
     {
         var (_, llama) = Sistema(p =>
