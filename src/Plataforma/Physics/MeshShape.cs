@@ -349,7 +349,7 @@ internal sealed class MeshTree
                 k += t.Length;
             }
         }
-        var tm = TriangleMesh.Create<Vec3>(verts, idx, true);
+        var tm = TriangleMeshes.Create(verts, idx);
         int n = tm.Indices.Length;
         if (n == 0) return null;
 
