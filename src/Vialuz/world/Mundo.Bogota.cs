@@ -82,7 +82,14 @@ public sealed partial class Mundo
         foreach (var hijo in GameObject.Children)
             if (hijo.GetComponent<MeshCollider>() is { SharedMesh: { } malla } && hijo.Transform.Position == Vec3.Zero && hijo.Transform.Rotation == Quat.Identity)
                 mallas.Add(malla);
-        return Task.Run(() => Parallel.ForEach(mallas, MeshCollider.BuildAhead));
+        // A third of the cores at most, so the build's own loops still find workers free.
+        var opciones = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 3) };
+        // A mesh that cannot be worked out here is left to the hand-over, which meets the error where it always did.
+        return Task.Run(() => Parallel.ForEach(mallas, opciones, m =>
+        {
+            try { MeshCollider.BuildAhead(m); }
+            catch (Exception) { }
+        }));
     }
 
     /// <summary>The map's size, streets and building centres, which every city builder reads.</summary>
