@@ -31,18 +31,25 @@ public static class Assets
     public static Texture2D LoadTexture(string name) => Shared(textures, name, static n => ReadPng(Resources.PathOf(n, ".png"), n));
 
     /// <summary>
-    /// Loads every material of the assets folder and its texture, on all cores, so the game can
-    /// have them decoded while its window opens; one that cannot be read is left for whoever asks
-    /// for it, who gets the error then.
+    /// Loads every material of the assets folder and its texture, and every texture no material
+    /// names (a terrain's layers), on all cores, so the game can have them decoded while its window
+    /// opens; one that cannot be read is left for whoever asks for it, who gets the error then.
     /// </summary>
     public static void Preload()
     {
-        string folder = Path.Combine(Resources.Root, "Materiales");
-        if (!Directory.Exists(folder)) return;
-        var names = Directory.GetFiles(folder, "*.material").Select(Path.GetFileNameWithoutExtension).ToArray();
+        string folder = Path.Combine(Resources.Root, "Materiales"), pictures = Path.Combine(Resources.Root, "Texturas");
+        var names = new List<(string name, bool material)>();
+        if (Directory.Exists(folder))
+            foreach (string f in Directory.GetFiles(folder, "*.material")) names.Add((Path.GetFileNameWithoutExtension(f), true));
+        if (Directory.Exists(pictures))
+            foreach (string f in Directory.GetFiles(pictures, "*.png")) names.Add(("Texturas/" + Path.GetFileNameWithoutExtension(f), false));
         Parallel.ForEach(names, n =>
         {
-            try { LoadMaterial(n!); }
+            try
+            {
+                if (n.material) LoadMaterial(n.name);
+                else LoadTexture(n.name);
+            }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException) { }
         });
     }

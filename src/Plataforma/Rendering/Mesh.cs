@@ -28,6 +28,8 @@ public sealed class Mesh
     public int Version { get; private set; }
     /// <summary>Changes often (skid marks): kept in buffers the renderer rewrites in place.</summary>
     public bool Dynamic { get; set; }
+    /// <summary>A collision tree built ahead by <see cref="MeshCollider.BuildAhead(Mesh)"/>, until a collider takes it.</summary>
+    internal MeshTree? CollisionAhead;
 
     public IndexFormat IndexFormat
     {
