@@ -17,7 +17,7 @@ public static class CarreraBench
     {
         Preferences.Shared = new Preferences(carpeta);
         Preferences.Shared.SetString("giro", "botones");
-        var motor = Programa.NuevoMotor(new Arnes { Mapa = mapa, PilotoAutomatico = true });
+        var motor = Programa.NuevoMotor(arnes: new Arnes { Mapa = mapa, PilotoAutomatico = true });
         HeadlessHost.RunUntil(motor, () => motor.Scene.FindObjectOfType<Juego>() is { cargando: false }, 20, Cuadro);
         HeadlessHost.RunFrames(motor, 2, Cuadro);
         return motor;

@@ -19,7 +19,7 @@ public static class ConducirBench
 
     public static Cuadro[] SinVentana(string mapa, int cuadros, Muestras? muestras = null)
     {
-        var motor = Programa.NuevoMotor(Conduciendo(mapa));
+        var motor = Programa.NuevoMotor(arnes: Conduciendo(mapa));
         if (HeadlessHost.RunUntil(motor, () => Juego.yo is { cargando: false } j && j.Engine == motor, 60) < 0)
             throw new InvalidOperationException($"\"{mapa}\" did not finish loading");
         HeadlessHost.RunFrames(motor, Previos);
@@ -40,7 +40,7 @@ public static class ConducirBench
         var r = new List<Cuadro>(cuadros);
         int listos = 0;
         long antes = 0;
-        var motor = Programa.NuevoMotor(Conduciendo(mapa));
+        var motor = Programa.NuevoMotor(arnes: Conduciendo(mapa));
         int codigo = WindowHost.Run(motor, new WindowOptions
         {
             Title = "Vialuz (asignación)", Width = 1280, Height = 720, Hidden = true, FrameSeconds = 1 / 60f,

@@ -66,7 +66,7 @@ public static class CuadroBench
         long previo = 0;
         double cpuPrevio = 0;
         int listos = 0;
-        var motor = Programa.NuevoMotor(new Arnes { Mapa = mapa, Vista = vista, SinHud = true });
+        var motor = Programa.NuevoMotor(arnes: new Arnes { Mapa = mapa, Vista = vista, SinHud = true });
         int codigo = WindowHost.Run(motor, new WindowOptions
         {
             Title = "Vialuz (medida)", Width = 1280, Height = 720, Hidden = true, DrawTrace = traza,

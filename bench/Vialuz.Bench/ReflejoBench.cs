@@ -130,7 +130,7 @@ public static class ReflejoBench
         for (int intento = 0; intento < 3 && codigo == 2; intento++)
         {
             if (intento > 0) Thread.Sleep(500);
-            var motor = Programa.NuevoMotor(new Arnes { Mapa = mapa, SinHud = true });
+            var motor = Programa.NuevoMotor(arnes: new Arnes { Mapa = mapa, SinHud = true });
             codigo = WindowHost.Run(motor, opciones);
             if (motor.Time.FrameCount > 0) break;
         }

@@ -75,7 +75,7 @@ public static class SonidoBench
 
     static string Grabar(string archivo)
     {
-        var motor = Programa.NuevoMotor(new Arnes { Mapa = "montana", Guion = Arnes.LeerGuion(Guion) });
+        var motor = Programa.NuevoMotor(arnes: new Arnes { Mapa = "montana", Guion = Arnes.LeerGuion(Guion) });
         if (HeadlessHost.RunUntil(motor, () => Juego.yo is { cargando: false } j && j.Engine == motor, 60) < 0)
             throw new InvalidOperationException("the mountain did not finish loading");
         // The sound starts in the car's first frame.

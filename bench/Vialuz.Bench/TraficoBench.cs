@@ -24,7 +24,7 @@ public static class TraficoBench
 
         public Partida(string mapa)
         {
-            Motor = Programa.NuevoMotor(new Arnes { Mapa = mapa, Guion = Arnes.LeerGuion("0:v") });
+            Motor = Programa.NuevoMotor(arnes: new Arnes { Mapa = mapa, Guion = Arnes.LeerGuion("0:v") });
             if (HeadlessHost.RunUntil(Motor, () => Juego.yo is { cargando: false } j && j.Engine == Motor, 60) < 0)
                 throw new InvalidOperationException($"\"{mapa}\" did not finish loading");
             Juego = Juego.yo!;

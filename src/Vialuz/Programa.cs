@@ -37,9 +37,10 @@ public static class Programa
         MedidaArranque.Marcar("main", entrada);
         // The world's scene-free work runs on the other cores while the window opens.
         Mundo.Adelantar(arnes.Mapa ?? Juego.Mapa);
+        var motor = NuevoMotor(opciones.Width, opciones.Height, arnes);
         // The window takes its multisampling and vertical sync when it opens.
-        Juego.Calidad();
-        int codigo = WindowHost.Run(NuevoMotor(arnes, opciones.Width, opciones.Height), opciones);
+        Juego.Calidad(motor.Quality);
+        int codigo = WindowHost.Run(motor, opciones);
         MedidaArranque.AlSalir();
         return codigo;
     }
@@ -48,7 +49,7 @@ public static class Programa
     /// An engine whose scene starts with the one object that holds <see cref="Juego"/>; every
     /// reload of the scene gets the same harness options.
     /// </summary>
-    public static Engine NuevoMotor(Arnes? arnes = null, int ancho = 1280, int alto = 720)
+    public static Engine NuevoMotor(int ancho = 1280, int alto = 720, Arnes? arnes = null)
     {
         arnes ??= new Arnes();
         return new(escena => escena.CreateObject("Juego").AddComponent<Juego>().arnes = arnes, ancho, alto);

@@ -36,6 +36,8 @@ public sealed class Engine
     /// <summary>Sound: the device (when the front end opened one), master volume and mutes.</summary>
     public AudioOutput Audio { get; } = new();
     public IPresenter? Presenter { get; set; }
+    /// <summary>Graphics quality the window draws this engine's scene with; multisampling and vertical sync are taken when the window opens.</summary>
+    public QualitySettings Quality { get; } = new();
     /// <summary>Rigid bodies, colliders and wheels of this engine's scene.</summary>
     public PhysicsWorld Physics { get; }
 

@@ -22,7 +22,7 @@ public static partial class WindowHost
             Tell(engine, options, refused);
             return NoWindow;
         }
-        try { InitWindowAfterCheck(options); }
+        try { InitWindowAfterCheck(options, engine.Quality); }
         // The check's connection kept the OpenGL driver loaded for the window library.
         finally { checkedDisplay?.Dispose(); }
         if (!IsWindowReady())
@@ -80,12 +80,12 @@ public static partial class WindowHost
         return 0;
     }
 
-    static void InitWindowAfterCheck(WindowOptions options)
+    static void InitWindowAfterCheck(WindowOptions options, QualitySettings quality)
     {
         // Multisampling and vertical sync are chosen with the window; set the quality before Run.
         var flags = ConfigFlags.ResizableWindow;
-        if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-        if (QualitySettings.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        if (quality.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (quality.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         // The game's ID_RAYLIB_LOG=info shows the window library's own log (shader compilation, GL context).

@@ -23,6 +23,8 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
     public void Present(Engine engine)
     {
         double cpu0 = ThreadClock.Milliseconds();
+        scene.Quality = engine.Quality;
+        scene.Textures.Anisotropic = engine.Quality.AnisotropicFiltering;
         BeginDrawing();
         ClearBackground(Color.Black);
         var camera = Camera.Main(engine.Scene);

@@ -58,7 +58,7 @@ public sealed partial class Juego : Component
 
         Engine.Screen.TargetFrameRate = 60;
         Engine.Screen.AllowSleep = false;
-        Calidad();
+        Calidad(Engine.Quality);
         Time.FixedDelta = 0.01f;
 
         var objetoMundo = Scene.CreateObject("Mundo");
@@ -145,19 +145,19 @@ public sealed partial class Juego : Component
         MedidaArranque.Marcar("listo");
     }
 
-    /// <summary>The graphics quality the renderer works to.</summary>
-    public static void Calidad()
+    /// <summary>The graphics quality the renderer works to, on <paramref name="q"/> (the engine's).</summary>
+    public static void Calidad(QualitySettings q)
     {
-        QualitySettings.Shadows = ShadowQuality.All;
-        QualitySettings.ShadowResolution = ShadowResolution.High;
-        QualitySettings.ShadowDistance = 140f;
-        QualitySettings.ShadowCascades = 2;
-        QualitySettings.ShadowProjection = ShadowProjection.StableFit;
-        QualitySettings.AntiAliasing = 2;
-        QualitySettings.AnisotropicFiltering = true;
+        q.Shadows = ShadowQuality.All;
+        q.ShadowResolution = ShadowResolution.High;
+        q.ShadowDistance = 140f;
+        q.ShadowCascades = 2;
+        q.ShadowProjection = ShadowProjection.StableFit;
+        q.AntiAliasing = 2;
+        q.AnisotropicFiltering = true;
         // One sun lights the world: the renderer has no count of per-pixel lights to set.
         // No level-of-detail groups either, so no bias for them: the terrain's detail follows its own pixel error.
-        QualitySettings.RealtimeReflectionProbes = true;
-        QualitySettings.VSyncCount = 0;
+        q.RealtimeReflectionProbes = true;
+        q.VSyncCount = 0;
     }
 }

@@ -30,7 +30,7 @@ public class ArranqueTests
         Assert.Equal(60, p.Motor.Screen.TargetFrameRate);
         Assert.False(p.Motor.Screen.AllowSleep);
         Assert.Equal(0.01f, p.Motor.Time.FixedDelta);
-        Assert.Equal(140f, QualitySettings.ShadowDistance);
+        Assert.Equal(140f, p.Motor.Quality.ShadowDistance);
 
         var mundo = p.Juego.mundo!;
         Assert.Equal("montana", mundo.nombreMapa);

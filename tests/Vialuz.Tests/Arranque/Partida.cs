@@ -12,7 +12,7 @@ public sealed class Partida : IDisposable
         Preferences.Shared = new Preferences(prefs.Ruta);
         if (mapa != null) { Preferences.Shared.SetString("mapa", mapa); Preferences.Shared.Save(); }
         if (recursos != null) Resources.Root = recursos;
-        Motor = Programa.NuevoMotor(arnes);
+        Motor = Programa.NuevoMotor(arnes: arnes);
     }
 
     public Engine Motor { get; }

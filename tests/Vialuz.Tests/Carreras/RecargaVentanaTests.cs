@@ -16,7 +16,7 @@ public class RecargaVentanaTests
         Preferences.Shared.Save();
         try
         {
-            var motor = Programa.NuevoMotor(ancho: 640, alto: 360);
+            var motor = Programa.NuevoMotor(640, 360);
             var cuentas = new List<(int mallas, int texturas)>();
             int listoDesde = -1, recargas = 0;
             int codigo = Ventana.Abrir(motor, new WindowOptions

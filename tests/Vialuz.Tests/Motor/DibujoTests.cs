@@ -253,11 +253,16 @@ public class DibujoTests
     // ---- settings the renderer honours ---------------------------------------------------
 
     /// <summary>Runs a small scene for some frames in a hidden window; answers each frame's stats and the saved frames.</summary>
-    static (List<FrameStats> stats, Dictionary<int, Humo.Cuadro> cuadros) Correr(Action<Scene> escena, int hasta, params int[] capturas)
+    static (List<FrameStats> stats, Dictionary<int, Humo.Cuadro> cuadros) Correr(Action<Scene> escena, int hasta, params int[] capturas) =>
+        Correr(_ => { }, escena, hasta, capturas);
+
+    /// <summary>The same, with the engine's graphics quality set first: the window takes its multisampling as it opens.</summary>
+    static (List<FrameStats> stats, Dictionary<int, Humo.Cuadro> cuadros) Correr(Action<QualitySettings> calidad, Action<Scene> escena, int hasta, params int[] capturas)
     {
         using var carpeta = new Carpeta();
         var stats = new List<FrameStats>();
         var motor = new Engine(escena, 640, 360);
+        calidad(motor.Quality);
         int codigo = Ventana.Abrir(motor, new WindowOptions
         {
             Width = 640, Height = 360, Hidden = true,
@@ -266,18 +271,6 @@ public class DibujoTests
         });
         Assert.Equal(0, codigo);
         return (stats, capturas.ToDictionary(n => n, n => new Humo.Cuadro(carpeta[$"cuadro-{n:D4}.png"])));
-    }
-
-    /// <summary>The graphics quality a test changes, put back afterwards for the tests that follow.</summary>
-    sealed class Calidad : IDisposable
-    {
-        readonly (ShadowQuality, ShadowResolution, float, int, ShadowProjection, int) antes =
-            (QualitySettings.Shadows, QualitySettings.ShadowResolution, QualitySettings.ShadowDistance, QualitySettings.ShadowCascades,
-             QualitySettings.ShadowProjection, QualitySettings.AntiAliasing);
-
-        public void Dispose() =>
-            (QualitySettings.Shadows, QualitySettings.ShadowResolution, QualitySettings.ShadowDistance, QualitySettings.ShadowCascades,
-             QualitySettings.ShadowProjection, QualitySettings.AntiAliasing) = antes;
     }
 
     static float Brillo(Raylib_cs.Color c) => (c.R + c.G + c.B) / 3f;
@@ -332,13 +325,14 @@ public class DibujoTests
     public void CadaCascadaEsUnPasoDeSombraYLasSombrasCaenCercaYLejos(int cascadas, ShadowProjection ajuste, int pasos)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
-        using var calidad = new Calidad();
-        QualitySettings.Shadows = ShadowQuality.All;
-        QualitySettings.ShadowResolution = ShadowResolution.High;
-        QualitySettings.ShadowDistance = 60f;
-        QualitySettings.ShadowCascades = cascadas;
-        QualitySettings.ShadowProjection = ajuste;
-        var (stats, cuadros) = Correr(s => Patio(s, LightShadows.Soft), 3, 3);
+        var (stats, cuadros) = Correr(q =>
+        {
+            q.Shadows = ShadowQuality.All;
+            q.ShadowResolution = ShadowResolution.High;
+            q.ShadowDistance = 60f;
+            q.ShadowCascades = cascadas;
+            q.ShadowProjection = ajuste;
+        }, s => Patio(s, LightShadows.Soft), 3, 3);
         Assert.All(stats, st => Assert.Equal(pasos, st.ShadowPasses));
         Assert.True(stats[^1].ShadowDrawCalls >= pasos, $"{stats[^1].ShadowDrawCalls} shadow draws");
         var (cerca, cercaAlSol, lejos, lejosAlSol) = Sombras(cuadros[3]);
@@ -350,10 +344,7 @@ public class DibujoTests
     public void SinSombrasNoHayPasosNiSombra()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
-        using var calidad = new Calidad();
-        QualitySettings.Shadows = ShadowQuality.Disable;
-        QualitySettings.ShadowDistance = 60f;
-        var (stats, cuadros) = Correr(s => Patio(s, LightShadows.Soft), 3, 3);
+        var (stats, cuadros) = Correr(q => { q.Shadows = ShadowQuality.Disable; q.ShadowDistance = 60f; }, s => Patio(s, LightShadows.Soft), 3, 3);
         Assert.All(stats, st => Assert.Equal(0, st.ShadowPasses));
         var (cerca, cercaAlSol, _, _) = Sombras(cuadros[3]);
         Assert.True(Math.Abs(cerca - cercaAlSol) < 8f, $"{cerca} vs {cercaAlSol}");
@@ -368,14 +359,15 @@ public class DibujoTests
     public void LaSombraSuaveSeDifuminaYLaDuraNo()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
-        using var calidad = new Calidad();
-        QualitySettings.ShadowResolution = ShadowResolution.Low;
-        QualitySettings.ShadowDistance = 60f;
-        QualitySettings.ShadowCascades = 1;
-        int Intermedios(LightShadows tipo, ShadowQuality q)
+        int Intermedios(LightShadows tipo, ShadowQuality sombras)
         {
-            QualitySettings.Shadows = q;
-            var c = Correr(s => Patio(s, tipo), 3, 3).cuadros[3];
+            var c = Correr(q =>
+            {
+                q.ShadowResolution = ShadowResolution.Low;
+                q.ShadowDistance = 60f;
+                q.ShadowCascades = 1;
+                q.Shadows = sombras;
+            }, s => Patio(s, tipo), 3, 3).cuadros[3];
             float oscuro = Brillo(c[320, 275]), claro = Brillo(c[600, 275]);
             int n = 0;
             for (int x = 380; x < 540; x++)
@@ -400,9 +392,7 @@ public class DibujoTests
     public void LaCamaraSinMsaaDibujaBordesDeUnaMuestra(bool msaa)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
-        using var calidad = new Calidad();
-        QualitySettings.AntiAliasing = 4;
-        var c = Correr(s =>
+        var c = Correr(q => q.AntiAliasing = 4, s =>
         {
             var camara = s.CreateObject("camara");
             var cam = camara.AddComponent<Camera>();
@@ -518,8 +508,6 @@ public class DibujoTests
     public void ElErrorDePixelesDecideElDetalleDelTerrenoLejano()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
-        using var calidad = new Calidad();
-        QualitySettings.Shadows = ShadowQuality.Disable;
         var datos = new TerrainData(257, 16, 1, new Vec3(1000, 120, 1000));
         for (int r = 0; r < 257; r++)
             for (int c = 0; c < 257; c++)
@@ -527,7 +515,7 @@ public class DibujoTests
         Array.Fill(datos.Alphamaps, 1f);
         int Triangulos(float error)
         {
-            var (stats, _) = Correr(s =>
+            var (stats, _) = Correr(q => q.Shadows = ShadowQuality.Disable, s =>
             {
                 var camara = s.CreateObject("camara");
                 camara.AddComponent<Camera>().FarClip = 2000f;

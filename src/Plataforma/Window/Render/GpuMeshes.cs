@@ -336,6 +336,9 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// <summary>Textures uploaded so far: an upload leaves unit 0 with nothing bound.</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Mipmapped textures uploaded from now on filter anisotropically (where the GPU is not the software one).</summary>
+    public bool Anisotropic { get; set; }
+
     RL.Texture2D Upload(Texture2D t)
     {
         Uploads++;
@@ -351,7 +354,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             TextureFilter.Point => RL.TextureFilter.Point,
             TextureFilter.Trilinear when t.MipMaps => RL.TextureFilter.Trilinear,
-            _ when t.MipMaps && QualitySettings.AnisotropicFiltering && !GpuInfo.Software => RL.TextureFilter.Anisotropic8X,
+            _ when t.MipMaps && Anisotropic && !GpuInfo.Software => RL.TextureFilter.Anisotropic8X,
             _ when t.MipMaps => RL.TextureFilter.Trilinear,
             _ => RL.TextureFilter.Bilinear,
         };

@@ -19,7 +19,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (warmed) return;
         warmed = true;
-        int maps = QualitySettings.Shadows == ShadowQuality.Disable ? 0 : Math.Clamp(QualitySettings.ShadowCascades, 1, MaxCascades);
+        int maps = Quality.Shadows == ShadowQuality.Disable ? 0 : Math.Clamp(Quality.ShadowCascades, 1, MaxCascades);
         var piece = meshes.Pieces(Primitives.CubeMesh, 0)[0];
         // Far behind an eye at the origin looking down −z: every triangle is clipped away.
         var away = Matrix4x4.CreateTranslation(0, 0, 1e4f);
@@ -28,7 +28,7 @@ internal sealed unsafe partial class SceneRenderer
         RL.Rlgl.DrawRenderBatchActive();
         if (maps > 0)
         {
-            EnsureShadowMaps(QualitySettings.ShadowResolution switch
+            EnsureShadowMaps(Quality.ShadowResolution switch
             {
                 ShadowResolution.Low => 512,
                 ShadowResolution.Medium => 1024,

@@ -43,6 +43,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public static Vec3 ToGpu(Vec3 p) => new(p.X, p.Y, -p.Z);
 
     readonly GpuMeshes meshes = new();
+    /// <summary>The quality of the engine being drawn; the presenter hands it over every frame.</summary>
+    public QualitySettings Quality { get; set; } = new();
     readonly GpuTextures textures = new();
     readonly GpuProgram lit, terrain, depth, sky;
     readonly DrawState state = new();
@@ -180,7 +182,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     void CaptureProbeFace(RenderSettings rs)
     {
-        if (probe == null || !QualitySettings.RealtimeReflectionProbes) return;
+        if (probe == null || !Quality.RealtimeReflectionProbes) return;
         if (probe != probeKnown)
         {
             // Another probe (a reloaded scene): the old capture shows another place.
@@ -380,13 +382,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     void PrepareShadows(RenderSettings rs, Vec3 eye, Vec3 f, Vec3 r, Vec3 u, Camera camera, float aspect)
     {
         cascades = 0;
-        shadowsThisFrame = rs.Sun is { Enabled: true, Shadows: not LightShadows.None } && QualitySettings.Shadows != ShadowQuality.Disable
-                           && QualitySettings.ShadowDistance > 0;
+        shadowsThisFrame = rs.Sun is { Enabled: true, Shadows: not LightShadows.None } && Quality.Shadows != ShadowQuality.Disable
+                           && Quality.ShadowDistance > 0;
         if (!shadowsThisFrame) return;
-        softShadows = rs.Sun!.Shadows == LightShadows.Soft && QualitySettings.Shadows == ShadowQuality.All;
-        cascades = Math.Clamp(QualitySettings.ShadowCascades, 1, MaxCascades);
-        bool stable = QualitySettings.ShadowProjection == ShadowProjection.StableFit;
-        int size = QualitySettings.ShadowResolution switch
+        softShadows = rs.Sun!.Shadows == LightShadows.Soft && Quality.Shadows == ShadowQuality.All;
+        cascades = Math.Clamp(Quality.ShadowCascades, 1, MaxCascades);
+        bool stable = Quality.ShadowProjection == ShadowProjection.StableFit;
+        int size = Quality.ShadowResolution switch
         {
             ShadowResolution.Low => 512,
             ShadowResolution.Medium => 1024,
@@ -403,7 +405,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         float a = camera.NearClip;
         for (int c = 0; c < cascades; c++)
         {
-            float b = MathF.Max(a + 0.01f, ends[c] * QualitySettings.ShadowDistance);
+            float b = MathF.Max(a + 0.01f, ends[c] * Quality.ShadowDistance);
             var (center, halfR, halfU, front) = stable ? StableFit(eye, f, a, b, th, tv, size, lr, lu, lf) : CloseFit(eye, f, r, u, a, b, th, tv, lr, lu, lf);
             const float back = 800f;
             Vec3 lightEye = center - lf * back;
