@@ -2,8 +2,8 @@ namespace Vialuz.Tests;
 
 /// <summary>
 /// Tests of the game's process-wide state (the world size, the preference store, the tyre-mark
-/// ring, the updater's and the pages' shared state, the running game, the quality settings) run
-/// one at a time, beside the tests that share nothing.
+/// ring, the updater's and the pages' shared state, the running game) run one at a time, beside
+/// the tests that share nothing.
 /// </summary>
 [CollectionDefinition("Mundo")]
 public sealed class ColeccionMundo { }

@@ -1,7 +1,6 @@
 namespace Vialuz.Tests.Motor;
 
 /// <summary>Draws small scenes in a hidden window and reads back the frame.</summary>
-[Collection("Mundo")]
 public class DibujoTests
 {
     /// <summary>A wall of 300 × 300 quads (90,601 vertices, past what 16-bit indices reach) facing the camera.</summary>
