@@ -112,6 +112,61 @@ public class ChoquesMontanaTests : IClassFixture<MontanaSolida>
         Assert.True(cuenta.Bien, cuenta.ToString());
     }
 
+    /// <summary>
+    /// The sharpest crests of the road, taken flat out at 190 km/h with the wheel pointed down
+    /// the road: the car lands on its wheels.
+    /// </summary>
+    [Fact]
+    public void LasCrestasA190AterrizaSobreSusRuedas()
+    {
+        var mundo = m.Mundo;
+        var motor = m.Motor;
+        int n = mundo.Puntos;
+        // Away from where the road meets the town: its height step there is the road's own fault.
+        var crestas = Enumerable.Range(0, n).Where(i => Enumerable.Range(-30, 61).All(o => ConBaranda(mundo.via[mundo.Indice(i + o)])))
+            .OrderBy(i => mundo.crestaMax[i]).ToList();
+        var elegidas = new List<int>();
+        foreach (int i in crestas)
+            if (elegidas.Count < 6 && elegidas.All(j => Math.Abs(mundo.Indice(i - j + n / 2) - n / 2) > 40)) elegidas.Add(i);
+        var fallos = new List<string>();
+        foreach (int cresta in elegidas)
+        {
+            int k = mundo.Indice(cresta - 25);
+            Vec3 dir = Vec3.Normalize(mundo.via[mundo.Indice(k + 1)] - mundo.via[mundo.Indice(k - 1)]);
+            var c = Taller.Carro(motor, mundo.via[k] + new Vec3(0f, 0.1f, 0f), Mathx.LookRotation(dir, Vec3.UnitY));
+            try
+            {
+                var rb = c.rb!;
+                Banco.Pasos(motor, 50);
+                rb.Velocity = dir * (190f / 3.6f);
+                c.acelerador = 1f;
+                float minArriba = 1f, volcadoMax = 0f, alto = 0f;
+                for (int i = 0; i < 400; i++)
+                {
+                    // Aim at the road 30 m ahead.
+                    Vec3 p = rb.Position;
+                    mundo.DistanciaVia(p.X, p.Z, out int cerca);
+                    if (cerca >= 0)
+                    {
+                        Vec3 meta = mundo.via[mundo.Indice(cerca + 15)] - p;
+                        Vec3 f = Taller.Adelante(c);
+                        float giro = MathF.Atan2(Vec3.Dot(Vec3.Cross(f, meta), -Vec3.UnitY), Vec3.Dot(f, meta));
+                        c.direccion = Math.Clamp(giro * 3f, -1f, 1f);
+                        alto = MathF.Max(alto, p.Y - mundo.via[cerca].Y);
+                    }
+                    Banco.Pasos(motor, 1);
+                    minArriba = MathF.Min(minArriba, Taller.Arriba(c).Y);
+                    volcadoMax = MathF.Max(volcadoMax, c.volcado);
+                }
+                if (volcadoMax > 0.3f || Taller.Arriba(c).Y < 0.3f || minArriba < 0.3f)
+                    fallos.Add($"cresta {cresta} (máxima {mundo.crestaMax[cresta] * 3.6f:0} km/h): arriba mín {minArriba:0.00}, {volcadoMax:0.0} s volcado, {alto:0.0} m sobre la vía");
+                else salida.WriteLine($"cresta {cresta} (máxima {mundo.crestaMax[cresta] * 3.6f:0} km/h): arriba mín {minArriba:0.00}, {alto:0.0} m sobre la vía");
+            }
+            finally { Taller.Quitar(motor, c); }
+        }
+        Assert.True(fallos.Count == 0, string.Join("\n", fallos));
+    }
+
     /// <summary>A start on the road where the line at <paramref name="angulo"/> reaches the rail about 14 m on, with rail along it.</summary>
     static bool Inicio(Mundo mundo, int k, float angulo, float lado, out Vec3 pos, out Vec3 rumbo)
     {
