@@ -28,7 +28,7 @@ switch (args[0])
         {
             byte[] datos = File.ReadAllBytes(archivo);
             casos++;
-            try { factor = Math.Max(factor, (double)probar(datos) / Math.Max(1, datos.Length)); }
+            try { factor = Math.Max(factor, probar(datos) / (Objetivos.FactorMemoria * (double)datos.Length + Objetivos.MemoriaFija)); }
             catch (Exception e)
             {
                 fallos++;
@@ -36,7 +36,7 @@ switch (args[0])
             }
         }
         Objetivos.Limpiar();
-        Console.WriteLine($"{casos} casos, {fallos} fallos" + (args[1] == "mapa" ? $", memoria hasta {factor:0.0} veces el archivo" : ""));
+        Console.WriteLine($"{casos} casos, {fallos} fallos" + (args[1] == "mapa" ? $", memoria hasta {factor:P1} de lo permitido ({Objetivos.FactorMemoria} veces el archivo y 1 MiB)" : ""));
         return fallos == 0 ? 0 : 1;
     }
     default:
