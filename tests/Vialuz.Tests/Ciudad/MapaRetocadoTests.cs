@@ -111,6 +111,8 @@ public class MapaRetocadoTests
             byte[] d = Con("ancho de calle", MapaBogota.AnchoMaximo);
             BinaryPrimitives.WriteSingleLittleEndian(d.AsSpan(Donde.Value["alto de edificio"]), MapaBogota.AltoMaximo);
             BinaryPrimitives.WriteSingleLittleEndian(d.AsSpan(Donde.Value["ancho de ruta"]), MapaBogota.AnchoMaximo);
+            BinaryPrimitives.WriteSingleLittleEndian(d.AsSpan(Donde.Value["lado"]), MapaBogota.LadoMaximo);
+            BinaryPrimitives.WriteSingleLittleEndian(d.AsSpan(Donde.Value["altura máxima"]), MapaBogota.AlturaMaxima);
             var m = MapaBogota.Leer(d);
             Assert.Equal(MapaBogota.AnchoMaximo, m.viasB[0].ancho);
             Assert.Equal(MapaBogota.AltoMaximo, m.edifs[0].alto);
