@@ -51,4 +51,6 @@ for o in $objetivos; do
     echo "$o: afl-fuzz did not start"; estado=1
   fi
 done
+# The store's target works in a folder of its own process, which afl-fuzz ends without notice.
+rm -rf /dev/shm/vialuz-fuzz-* "${TMPDIR:-/tmp}"/vialuz-fuzz-*
 exit $estado
