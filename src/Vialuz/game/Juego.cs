@@ -63,20 +63,18 @@ public sealed partial class Juego : Component
         try
         {
             mundo.Construir(Mapa, 7);
+            MedidaArranque.Marcar("mundo");
+            foreach (var (etapa, ms) in mundo.tiempos) MedidaArranque.Etapa(etapa, ms);
+            // The physics takes in the world now, on the loading screen, not at the first step.
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Engine.Physics.Prepare();
+            MedidaArranque.Etapa("fisicaPreparar", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         catch (Exception e)
         {
-            // The build stops here and the loading screen stays up with the reason.
-            fallo = TextoFallo(Mapa, e);
-            Engine.Log.Warning($"[Juego] the world \"{Mapa}\" could not be built: {e.GetType().FullName}: {e.Message}");
+            NoSeConstruyo(objetoMundo, e);
             yield break;
         }
-        MedidaArranque.Marcar("mundo");
-        foreach (var (etapa, ms) in mundo.tiempos) MedidaArranque.Etapa(etapa, ms);
-        // The physics takes in the world now, on the loading screen, not at the first step.
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Engine.Physics.Prepare();
-        MedidaArranque.Etapa("fisicaPreparar", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         MedidaArranque.Marcar("fisica");
 
         var objetoCamara = Scene.CreateObject("Camara");
