@@ -27,13 +27,12 @@ public static partial class FabricaCarros
     }
 
     /// <summary>
-    /// A car material by name. A missing file is not fatal, as with the sky: the car is drawn with
+    /// A car material by name. A missing or damaged file is not fatal, as with the sky: the car is drawn with
     /// a plain material of the same role until the asset exists.
     /// </summary>
     internal static Material Cargar(string nombre)
     {
-        try { return Assets.LoadMaterial(nombre); }
-        catch (MissingResourceException) { return Sustituto(nombre); }
+        return Assets.LoadMaterialOr(nombre, () => Sustituto(nombre));
     }
 
     internal static Material Sustituto(string nombre) => nombre switch
