@@ -58,4 +58,39 @@ public class VentanaChicaTests
     }
 
     static bool Dentro(Rect a, Rect b) => a.X >= b.X - 0.5f && a.Y >= b.Y - 0.5f && a.XMax <= b.XMax + 0.5f && a.YMax <= b.YMax + 0.5f;
+
+    static (int, int) Medida(string png)
+    {
+        var d = File.ReadAllBytes(png);
+        return ((d[16] << 24) | (d[17] << 16) | (d[18] << 8) | d[19], (d[20] << 24) | (d[21] << 16) | (d[22] << 8) | d[23]);
+    }
+
+    [SkippableFact]
+    public void F11LlenaLaPantallaYVuelveAunqueSeApriete()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var prefs = new Carpeta();
+        using var capturas = new Carpeta();
+        // In and out, then three presses on three frames running (in, out, in), then out.
+        (int codigo, string errores, string salida) Jugar() => Humo.Proceso.Correr(Path.Combine(AppContext.BaseDirectory, "Vialuz"),
+            ["--oculta", "--mapa", "montana", "--tamano", "800x600", "--paso", "0.05", "--salir-tras", "120", "--capturas", capturas.Ruta,
+             "--cuadros", "25,45,75,95,115", "--guion", "30:toca F11;60:toca F11;80:toca F11;81:toca F11;82:toca F11;100:toca F11"],
+            new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = prefs.Ruta }, TimeSpan.FromMinutes(2));
+        var (codigo, errores, salida) = Jugar();
+        for (int intento = 1; intento < 3 && codigo == WindowHost.NoWindow; intento++) (codigo, errores, salida) = Jugar();
+        Assert.True(codigo == 0, $"exit code {codigo}: {errores}{salida}");
+
+        var ventana = (800, 600);
+        var completa = Medida(capturas["cuadro-0045.png"]);
+        Assert.NotEqual(ventana, completa);
+        Assert.True(completa.Item1 >= 800 && completa.Item2 >= 600, $"full screen is {completa}");
+        Assert.Equal(ventana, Medida(capturas["cuadro-0025.png"]));
+        Assert.Equal(ventana, Medida(capturas["cuadro-0075.png"]));
+        Assert.Equal(completa, Medida(capturas["cuadro-0095.png"]));
+        Assert.Equal(ventana, Medida(capturas["cuadro-0115.png"]));
+        // The world is drawn at the new size, not a stretched or black frame.
+        var mundo = new Humo.Cuadro(capturas["cuadro-0095.png"]);
+        Assert.True(mundo.ColoresDistintos() > 8);
+        Assert.True(mundo.Fraccion(c => c.R < 10 && c.G < 10 && c.B < 10) < 0.05, "a black frame after the switch");
+    }
 }
