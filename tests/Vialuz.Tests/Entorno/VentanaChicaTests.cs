@@ -71,6 +71,10 @@ public class VentanaChicaTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
         using var prefs = new Carpeta();
         using var capturas = new Carpeta();
+        // The steering is chosen, so no choice screen veils the world.
+        var tienda = new Preferences(Path.Combine(prefs.Ruta, "vialuz"));
+        tienda.SetString("giro", "botones");
+        tienda.Save();
         // In and out, then three presses on three frames running (in, out, in), then out.
         (int codigo, string errores, string salida) Jugar() => Humo.Proceso.Correr(Path.Combine(AppContext.BaseDirectory, "Vialuz"),
             ["--oculta", "--mapa", "montana", "--tamano", "800x600", "--paso", "0.05", "--salir-tras", "120", "--capturas", capturas.Ruta,
