@@ -27,12 +27,13 @@ public static partial class FabricaCarros
     }
 
     /// <summary>
-    /// A car material by name. A missing or damaged file is not fatal, as with the sky: the car is drawn with
+    /// A car material by name. A missing file is not fatal, as with the sky: the car is drawn with
     /// a plain material of the same role until the asset exists.
     /// </summary>
     internal static Material Cargar(string nombre)
     {
-        return Assets.LoadMaterialOr(nombre, () => Sustituto(nombre));
+        try { return Assets.LoadMaterial(nombre); }
+        catch (MissingResourceException) { return Sustituto(nombre); }
     }
 
     internal static Material Sustituto(string nombre) => nombre switch

@@ -63,6 +63,9 @@ public sealed partial class Juego : Component
         try
         {
             mundo.Construir(Mapa, 7);
+            // A damaged car material stops the start here, on the loading screen with its reason,
+            // not later when the first car is made.
+            FabricaCarros.Materiales();
         }
         catch (Exception e)
         {

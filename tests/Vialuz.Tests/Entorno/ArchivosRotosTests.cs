@@ -4,8 +4,9 @@ namespace Vialuz.Tests.Entorno;
 
 /// <summary>
 /// The game's own files missing or damaged: a material or picture the world cannot be built
-/// without stops on the loading screen saying which kind of trouble it is; one with a plain
-/// stand-in (car paint, smoke, skid marks) is replaced, said once, and the game goes on.
+/// without (a car material that is there but damaged included) stops on the loading screen
+/// saying which kind of trouble it is; one with a plain stand-in (a missing car material, the
+/// smoke, flames, skid marks, the sky) is replaced, said once, and the game goes on.
 /// </summary>
 [Collection("Mundo")]
 public class ArchivosRotosTests
@@ -61,6 +62,7 @@ public class ArchivosRotosTests
     [InlineData("Texturas/carretera.png", "cortado", Danado)]
     [InlineData("Texturas/carretera.png", "falta", Falta)]
     [InlineData("Materiales/Berma.material", "falta", Falta)]
+    [InlineData("Materiales/Pintura.material", "basura", Danado)]
     public void SinUnArchivoDelMundoLaCargaDiceQuePasa(string roto, string como, string? mensaje)
     {
         using var recursos = new Recursos(roto, como);
@@ -93,8 +95,6 @@ public class ArchivosRotosTests
     }
 
     [Theory]
-    [InlineData("Materiales/Pintura.material", "basura", "Pintura")]
-    [InlineData("Materiales/Llanta.material", "falta", "Llanta")]
     [InlineData("Texturas/humo.png", "cortado", "Humo")]
     [InlineData("Materiales/Marcas.material", "basura", "Marcas")]
     [InlineData("Materiales/Fuego.material", "falta", "Fuego")]

@@ -16,9 +16,9 @@ public class VigiliaTests
     public VigiliaTests(ITestOutputHelper salida) => this.salida = salida;
 
     [Fact]
-    public void TresMinutosDeCarrerasYDosCambiosDeMapaSinCrecer()
+    public void TresMinutosDeCarrerasYCuatroCambiosDeMapaSinCrecer()
     {
-        var r = VigiliaBench.Medir("montana", 3, 2);
+        var r = VigiliaBench.Medir("montana", 3, 4);
         salida.WriteLine(r.Texto.ToString());
         Assert.Equal(0, r.Excepciones);
         Assert.Equal(0, r.PosesMalas);
@@ -36,9 +36,15 @@ public class VigiliaTests
             Assert.Equal(uno.Texturas, m.Texturas);
         }
         Assert.True(fin.HeapMB - uno.HeapMB < 4, $"the heap grew from {uno.HeapMB:0.0} to {fin.HeapMB:0.0} MB");
-        // Back on the mountain after the city: the same world again.
-        Assert.Equal(2, r.Cambios);
-        var (antes, despues) = (r.Muestras[3], r.Muestras[^1]);
-        Assert.Equal((antes.Objetos, antes.Componentes, antes.Cuerpos, antes.Mallas), (despues.Objetos, despues.Componentes, despues.Cuerpos, despues.Mallas));
+
+        // Mountain, city, mountain, city, mountain: each time the same world, and the second
+        // time on a map costs no more memory than the first time back (a city build once kept
+        // its scratch world alive on the pool thread that made it).
+        Assert.Equal(4, r.Cambios);
+        var (m0, b1, m2, b3, m4) = (r.Muestras[3], r.Muestras[4], r.Muestras[5], r.Muestras[6], r.Muestras[7]);
+        foreach (var (a, b) in new[] { (m0, m2), (m2, m4), (b1, b3) })
+            Assert.Equal((a.Objetos, a.Componentes, a.Cuerpos, a.Mallas, a.Texturas), (b.Objetos, b.Componentes, b.Cuerpos, b.Mallas, b.Texturas));
+        Assert.True(m4.HeapMB - m2.HeapMB < 4, $"the mountain's heap went from {m2.HeapMB:0.0} to {m4.HeapMB:0.0} MB after another city");
+        Assert.True(b3.HeapMB - b1.HeapMB < 4, $"the city's heap went from {b1.HeapMB:0.0} to {b3.HeapMB:0.0} MB the second time");
     }
 }
