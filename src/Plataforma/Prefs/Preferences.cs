@@ -101,32 +101,56 @@ public sealed class Preferences
         Load();
         if (unreadable != null)
             throw new IOException($"Preferences not saved: {FilePath} could not be read ({unreadable}); it is left as it is.");
-        Directory.CreateDirectory(Folder);
-        if (damaged && File.Exists(FilePath))
-        {
-            // If the copy fails the save stops here, before anything is rewritten.
-            string backup = BackupPath();
-            File.Copy(FilePath, backup);
-            DamagedBackup = backup;
-            Warning($"[Plataforma] the damaged preferences were copied to {backup}");
-        }
-        damaged = false;
-        string temp = FilePath + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            Directory.CreateDirectory(Folder);
+            if (damaged && File.Exists(FilePath))
             {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    Write(json);
-                stream.Flush(flushToDisk: true);
+                // If the copy fails the save stops here, before anything is rewritten, and takes
+                // its half copy with it (a full disk would otherwise gain an empty one a try).
+                string backup = BackupPath();
+                try { File.Copy(FilePath, backup); }
+                catch
+                {
+                    Delete(backup);
+                    throw;
+                }
+                DamagedBackup = backup;
+                Warning($"[Plataforma] the damaged preferences were copied to {backup}");
             }
-            File.Move(temp, FilePath, overwrite: true);
+            damaged = false;
+            string temp = FilePath + ".tmp";
+            try
+            {
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                        Write(json);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, FilePath, overwrite: true);
+            }
+            catch
+            {
+                Delete(temp);
+                throw;
+            }
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            // Said once until a save goes through: the values stay in memory for the next one.
+            if (!saveFailing) Warning($"[Plataforma] the preferences could not be saved in {Folder} ({e.Message}); the file on disk is left as it was");
+            saveFailing = true;
             throw;
         }
+        saveFailing = false;
+    }
+
+    bool saveFailing;
+
+    static void Delete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Forgets what was read, so the next access reads the file again.</summary>

@@ -54,6 +54,7 @@ public sealed partial class Juego
         {
             MissingResourceException => "falta un archivo del juego. Vuelve a instalar Vialuz para reponerlo.",
             _ when e.Message.StartsWith(MapaBogota.Danado, StringComparison.Ordinal) => "el archivo está dañado. Vuelve a instalar Vialuz para reponerlo.",
+            InvalidDataException => "un archivo del juego está dañado. Vuelve a instalar Vialuz para reponerlo.",
             IOException or UnauthorizedAccessException => "no se pudo leer un archivo del juego. Revisa los permisos de su carpeta o vuelve a instalar Vialuz.",
             _ => "ocurrió un error inesperado. Cierra el juego y vuelve a abrirlo; si se repite, vuelve a instalar Vialuz.",
         };

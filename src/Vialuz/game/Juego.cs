@@ -69,6 +69,9 @@ public sealed partial class Juego : Component
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Engine.Physics.Prepare();
             MedidaArranque.Etapa("fisicaPreparar", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            // A damaged car material stops the start here, on the loading screen with its reason,
+            // not later when the first car is made.
+            FabricaCarros.Materiales();
         }
         catch (Exception e)
         {
