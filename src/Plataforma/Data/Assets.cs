@@ -30,6 +30,30 @@ public static class Assets
 
     public static Texture2D LoadTexture(string name) => Shared(textures, name, static n => ReadPng(Resources.PathOf(n, ".png"), n));
 
+    /// <summary>The two ways a file the game ships can let it down: not there, or not readable as what it should be.</summary>
+    public static bool IsUnusable(Exception e) => e is FileNotFoundException or InvalidDataException;
+
+    /// <summary>Where <see cref="LoadMaterialOr"/> says that a stand-in is used.</summary>
+    public static Action<string> Warning { get; set; } = line => Console.Error.WriteLine(line);
+
+    static readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The material of that name, or, when its file or its texture is missing or damaged, what
+    /// <paramref name="standIn"/> makes (said once a name on <see cref="Warning"/>).
+    /// </summary>
+    public static Material LoadMaterialOr(string name, Func<Material> standIn)
+    {
+        try { return LoadMaterial(name); }
+        catch (Exception e) when (IsUnusable(e))
+        {
+            bool first;
+            lock (gate) first = warned.Add(name);
+            if (first) Warning($"[Plataforma] material \"{name}\" unusable ({e.Message}); a plain one stands in");
+            return standIn();
+        }
+    }
+
     /// <summary>
     /// Loads every material of the assets folder and its texture, and every texture no material
     /// names (a terrain's layers), on all cores, so the game can have them decoded while its window
@@ -57,7 +81,7 @@ public static class Assets
     /// <summary>Forgets everything loaded (tests that swap the assets folder).</summary>
     public static void Clear()
     {
-        lock (gate) { materials.Clear(); textures.Clear(); }
+        lock (gate) { materials.Clear(); textures.Clear(); warned.Clear(); }
     }
 
     static T Shared<T>(Dictionary<string, Lazy<T>> cache, string name, Func<string, T> load)

@@ -64,6 +64,16 @@ public sealed partial class PhysicsWorld
     internal static void MakeCurrent(PhysicsWorld w) => current = w;
     /// <summary>Points the static queries of this thread at an engine's world, for callers that query outside its frames.</summary>
     public static void MakeCurrent(Engine engine) => current = engine.Physics;
+
+    /// <summary>
+    /// Lets this thread forget <paramref name="engine"/>'s world if it is the current one: a
+    /// scratch engine made on a pool thread would otherwise live, with its whole scene, as long
+    /// as the thread does.
+    /// </summary>
+    public static void Forget(Engine engine)
+    {
+        if (current == engine.Physics) current = null;
+    }
     internal static PhysicsWorld Of(Component c) => c.Engine.Physics;
 
     /// <summary>The library's world, made on first use.</summary>

@@ -118,9 +118,8 @@ public sealed partial class Mundo
         else
         {
             string nombre = rs.Skybox ?? "Cielo";
-            // Like the renderer, a build without the sky asset still gets a sky.
-            try { cielo = new Material(Assets.LoadMaterial(nombre)); }
-            catch (FileNotFoundException) { cielo = new Material(nombre, ShaderKind.Sky); }
+            // Like the renderer, a build without a usable sky asset still gets a sky.
+            cielo = new Material(Assets.LoadMaterialOr(nombre, () => new Material(nombre, ShaderKind.Sky)));
         }
         cielo.SetColor("_GroundColor", NieblaBogota);
         rs.SkyMaterial = cielo;
