@@ -10,10 +10,11 @@ public sealed class ColeccionMundo { }
 
 /// <summary>
 /// The real game started as a program of its own: its state is its own, so these run beside
-/// everything in this process, one game at a time, on a display of their own.
+/// everything in this process, one game at a time, on a display of their own (see
+/// <see cref="Humo.PantallaJuegos"/>).
 /// </summary>
 [CollectionDefinition("Juegos")]
-public sealed class ColeccionJuegos : ICollectionFixture<Humo.PantallaJuegos> { }
+public sealed class ColeccionJuegos { }
 
 /// <summary>
 /// Tests that change what every other test reads (the assets folder, environment variables), or

@@ -16,7 +16,7 @@ public class ArranqueFallidoTests
     static PantallaVirtual Pantalla(string argumentos)
     {
         var p = PantallaVirtual.Abrir(argumentos);
-        Skip.If(p == null, "needs Xvfb and a free display number just above the suite's (run under xvfb-run -n N)");
+        Skip.If(p == null, "needs Xvfb");
         return p!;
     }
 

@@ -5,12 +5,6 @@ namespace Vialuz.Tests.Humo;
 /// <summary>Runs the game as a process of its own and keeps what it says; the window library writes its log to standard output.</summary>
 internal static class Proceso
 {
-    /// <summary>
-    /// The display the games started here open their windows on when <c>entorno</c> names none:
-    /// one of their own while the game tests run (see <see cref="PantallaJuegos"/>), else the suite's.
-    /// </summary>
-    public static string? Pantalla;
-
     /// <summary>Null in <paramref name="entorno"/> removes a variable the test process has.</summary>
     public static (int codigo, string errores, string salida) Correr(string ejecutable, IEnumerable<string> argumentos, IReadOnlyDictionary<string, string?> entorno, TimeSpan limite)
     {
@@ -26,9 +20,14 @@ internal static class Proceso
             if (valor == null) inicio.Environment.Remove(clave);
             else inicio.Environment[clave] = valor;
         }
-        if (!entorno.ContainsKey("DISPLAY") && Pantalla != null) inicio.Environment["DISPLAY"] = Pantalla;
-        // On the suite's display the game takes its turn with this process's windows.
-        using var turno = entorno.ContainsKey("DISPLAY") || Pantalla != null ? null : Ventana.Turno();
+        // Where the caller names no display the game goes to the games' own, in its turn.
+        IDisposable? turno = null;
+        if (!entorno.ContainsKey("DISPLAY"))
+        {
+            (string? pantalla, turno) = PantallaJuegos.Tomar();
+            if (pantalla != null) inicio.Environment["DISPLAY"] = pantalla;
+        }
+        using var _ = turno;
         using var proceso = Process.Start(inicio)!;
         var errores = proceso.StandardError.ReadToEndAsync();
         var salida = proceso.StandardOutput.ReadToEndAsync();
