@@ -26,6 +26,15 @@ public sealed class IA : Component
     /// </summary>
     public const float Adelanto = 0.2f;
 
+    /// <summary>
+    /// Corners this tight (m, the city's street corners) are taken on the driver's lane rather
+    /// than the centre line: on the inside lane of a 6 m corner the car turns on 4 m, and at the
+    /// centre line's speed it slid into the kerb or the far wall. From this radius up to
+    /// <see cref="RadioCarril"/> the lane counts less and less, so the mountain's bends (15 m and
+    /// over) keep their speeds.
+    /// </summary>
+    public const float RadioEsquina = 8f, RadioCarril = 14f;
+
     public Carro? carro;
     public Mundo? mundo;
     public Recorrido? recorrido;
@@ -163,7 +172,10 @@ public sealed class IA : Component
         for (int x = 0; x <= 380; x += 4)
         {
             int i = m.Indice(k + Mathx.RoundToInt(x / 2f));
-            float curva = MathF.Min(MathF.Sqrt(habilidad * AgarreCurva * radios[i]), crestas[i]);
+            float radio = radios[i];
+            if (radio < RadioCarril)
+                radio = MathF.Max(2f, radio - MathF.Abs(carril) * Mathx.Clamp01((RadioCarril - radio) / (RadioCarril - RadioEsquina)));
+            float curva = MathF.Min(MathF.Sqrt(habilidad * AgarreCurva * radio), crestas[i]);
             float b = MathF.Max(0f, x - 0.3f * v);
             t = MathF.Min(t, MathF.Sqrt(curva * curva + b * habilidad * 2f * Frenada));
         }

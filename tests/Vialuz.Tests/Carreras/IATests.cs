@@ -197,3 +197,30 @@ static class Giros
 {
     public static Vec3 Adelante(this Quat q) => Vec3.Transform(Vec3.UnitZ, q);
 }
+
+/// <summary>The corner speed the driver plans, on hand-made circular roads.</summary>
+[Collection("Mundo")]
+public class IAEsquinasTests
+{
+    [Theory]
+    // Radius of the road, the driver's lane, the radius the speed is planned for.
+    [InlineData(6f, 0f, 6f)]
+    [InlineData(6f, 4f, 2f)]
+    [InlineData(6f, -3f, 3f)]
+    [InlineData(11f, 4f, 9f)]
+    [InlineData(30f, 5.2f, 30f)]
+    public void EnEsquinasCerradasCuentaElRadioDeSuCarril(float r, float carril, float radioCarril)
+    {
+        int n = (int)MathF.Round(MathF.PI * r);
+        var mundo = Vialuz.Tests.Via.ModeloViaTests.ConVia(Enumerable.Range(0, n).Select(k =>
+        {
+            double a = 2.0 * Math.PI * k / n;
+            return new Vec3((float)(r * Math.Sin(a)), 0f, (float)(r * Math.Cos(a)));
+        }));
+        mundo.Curvatura();
+        var ia = new IA { mundo = mundo, carril = carril, habilidad = 0.9f };
+        // Such a circle measures a radius of n / π, within 2 % of r.
+        float esperado = MathF.Sqrt(0.9f * IA.AgarreCurva * radioCarril);
+        Assert.InRange(ia.Objetivo(0f, 0), esperado * 0.97f, esperado * 1.03f);
+    }
+}
