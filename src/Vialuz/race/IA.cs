@@ -35,6 +35,13 @@ public sealed class IA : Component
     /// </summary>
     public const float RadioEsquina = 8f, RadioCarril = 14f;
 
+    /// <summary>
+    /// Degrees of extra lock per m/s² of cornering. Our tyres understeer: at 53.6 m/s in a 361 m
+    /// bend (8 m/s²) the car held about 1.3° more than the bend's geometry and still ran wide, and
+    /// pursuit only finds that lock once the car is metres off its lane.
+    /// </summary>
+    public const float Subviraje = 0.17f;
+
     public Carro? carro;
     public Mundo? mundo;
     public Recorrido? recorrido;
@@ -146,6 +153,7 @@ public sealed class IA : Component
         int n = Mathx.RoundToInt(a / 2f);
         Vec3 meta = Local(rb, m.Punto(2f * k + a, m.CarrilValido(k + n, carril)));
         float angulo = MathF.Atan2(5f * meta.X, meta.LengthSquared()) * Mathx.Rad2Deg;
+        angulo += Subviraje * v * v * Curvatura(k + n);
         c.direccion = Math.Clamp(angulo / MathF.Max(c.GiroMaximo, 3f), -1f, 1f);
 
         float t = Objetivo(v, k);
@@ -157,6 +165,15 @@ public sealed class IA : Component
         c.freno = e < -1.5f ? Math.Clamp(-0.3f * e, 0f, 1f) : 0f;
         c.frenoDeMano = false;
         c.nitro = v > 18f && e > 8f && nitro && MathF.Abs(c.direccion) < 0.15f;
+    }
+
+    /// <summary>Signed curvature of the road at point i over 12 m, 1/m, positive turning right.</summary>
+    public float Curvatura(int i)
+    {
+        var m = mundo!;
+        Vec3 antes = m.Direccion(i - 3), despues = m.Direccion(i + 3);
+        float seno = antes.Z * despues.X - antes.X * despues.Z;
+        return MathF.Asin(Math.Clamp(seno, -1f, 1f)) / 12f;
     }
 
     /// <summary>

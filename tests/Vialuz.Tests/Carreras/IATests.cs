@@ -202,6 +202,28 @@ static class Giros
 [Collection("Mundo")]
 public class IAEsquinasTests
 {
+    static Mundo Circulo(float r, int sentido = 1)
+    {
+        int n = (int)MathF.Round(MathF.PI * r);
+        var mundo = Vialuz.Tests.Via.ModeloViaTests.ConVia(Enumerable.Range(0, n).Select(k =>
+        {
+            double a = sentido * 2.0 * Math.PI * k / n;
+            return new Vec3((float)(r * Math.Sin(a)), 0f, (float)(r * Math.Cos(a)));
+        }));
+        mundo.Curvatura();
+        return mundo;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void LaCurvaturaDelCaminoLlevaElSignoDeLaDireccion(int sentido)
+    {
+        // One way round the circle turns towards Lado (to the right) all along: positive, as the steering counts it.
+        var ia = new IA { mundo = Circulo(60f, sentido) };
+        Assert.Equal(sentido / 60f, ia.Curvatura(10), 0.0005f);
+    }
+
     [Theory]
     // Radius of the road, the driver's lane, the radius the speed is planned for.
     [InlineData(6f, 0f, 6f)]
@@ -211,13 +233,7 @@ public class IAEsquinasTests
     [InlineData(30f, 5.2f, 30f)]
     public void EnEsquinasCerradasCuentaElRadioDeSuCarril(float r, float carril, float radioCarril)
     {
-        int n = (int)MathF.Round(MathF.PI * r);
-        var mundo = Vialuz.Tests.Via.ModeloViaTests.ConVia(Enumerable.Range(0, n).Select(k =>
-        {
-            double a = 2.0 * Math.PI * k / n;
-            return new Vec3((float)(r * Math.Sin(a)), 0f, (float)(r * Math.Cos(a)));
-        }));
-        mundo.Curvatura();
+        var mundo = Circulo(r);
         var ia = new IA { mundo = mundo, carril = carril, habilidad = 0.9f };
         // Such a circle measures a radius of n / π, within 2 % of r.
         float esperado = MathF.Sqrt(0.9f * IA.AgarreCurva * radioCarril);
