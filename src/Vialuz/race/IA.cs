@@ -134,12 +134,12 @@ public sealed class IA : Component
 
         cambio -= dt;
         carril = m.CarrilValido(k, carril);
-        if (cambio <= 0f && Bloqueado(carril, v))
+        if (cambio <= 0f && (Bloqueado(carril, v) || Contrario(carril, v)))
         {
             float medio = m.MedioAncho(k) - 1.3f;
             foreach (float l in Carriles)
             {
-                if (MathF.Abs(l - carril) < 3.8f && l != carril && MathF.Abs(l) <= medio && !Bloqueado(l, v))
+                if (MathF.Abs(l - carril) < 3.8f && l != carril && MathF.Abs(l) <= medio && !Bloqueado(l, v) && !Contrario(l, v))
                 {
                     carril = l;
                     cambio = 2f;
@@ -201,6 +201,21 @@ public sealed class IA : Component
 
     /// <summary>Something less than 25 m ahead in lane <paramref name="c"/> moves along the road at under <paramref name="v"/> − 1 m/s.</summary>
     public bool Bloqueado(float c, float v) => Delante(c, 25f, out float w) < 25f && w < v - 1f;
+
+    /// <summary>
+    /// Seconds of the driver's own travel over which a lane left of the centre line must hold no
+    /// vehicle coming the other way. The 25 m of <see cref="Bloqueado"/> close in half a second
+    /// against oncoming traffic: rivals pulled out to pass and met a lorry head-on.
+    /// </summary>
+    public const float VistaContraria = 3f;
+
+    /// <summary>Lane <paramref name="c"/> lies left of the centre line and a vehicle comes the other way along it within <see cref="VistaContraria"/> seconds of travel.</summary>
+    public bool Contrario(float c, float v)
+    {
+        if (c >= 0f) return false;
+        float d = Delante(c, MathF.Max(25f, VistaContraria * v), out float w);
+        return d < float.MaxValue && w < -1f;
+    }
 
     /// <summary>
     /// Distance to the first vehicle ahead in lane <paramref name="c"/> within <paramref name="alcance"/>

@@ -182,6 +182,27 @@ public class IATests(Montana f) : IClassFixture<Montana>
         C.Terminar();
     }
 
+    [Theory]
+    // Where a car comes the other way in lane −1.8 (m ahead), and the lane a rival in 1.8 at
+    // 20 m/s takes round the slow car 15 m ahead of it.
+    [InlineData(50f, 5.2f)]
+    [InlineData(80f, -1.8f)]
+    public void NoSaleAlCarrilDeUnoQueVieneDeFrente(float frente, float esperado)
+    {
+        var (ia, m, k, rb) = EnRecta([1.8f], enLaVia: false);
+        var otro = C.pilotos.Where(x => x.ia != null && x.ia != ia).ElementAt(1).carro;
+        otro.Poner(m.Punto(2f * k + frente, -1.8f) + new Vec3(0, 0.5f, 0), Mathx.LookRotation(-m.Direccion(k), Vec3.UnitY));
+        P.Motor.Physics.Step(0.0001f);
+        otro.rb!.Velocity = -m.Direccion(k) * 15f;
+        rb.Velocity = m.Direccion(k) * 20f;
+        // 25 m would not see it at all; three seconds of travel reach 60 m.
+        Assert.Equal(frente < 60f, ia.Contrario(-1.8f, 20f));
+        Assert.False(ia.Contrario(5.2f, 20f));
+        ia.Paso(Dt);
+        Assert.Equal(esperado, ia.carril);
+        C.Terminar();
+    }
+
     [Fact]
     public void ConElTopeDe40LaVelocidadObjetivoNoPasaDe11_1()
     {
