@@ -47,8 +47,51 @@ public sealed class Trafico : Component
     /// <summary>The live vehicles, in creation order.</summary>
     public List<Vehiculo> Lista => vehiculos;
 
+    /// <summary>Where the two ways take turns; worked out once for the world.</summary>
+    public Angostos? angostos;
+
+    /// <summary>
+    /// The narrow stretch the player's car is in, or too close to stop before (−1 for none), and
+    /// the way it drives there along the route (0 standing): traffic the other way waits for it.
+    /// </summary>
+    public int tramoJugador = -1;
+    public int sentidoJugador;
+    Rigidbody? cuerpoJugador;
+
     /// <summary>How many re-placements found no free spot and took the one ahead of the player.</summary>
     public int sinLugar;
+
+    protected override void Start() => Preparar();
+
+    void Preparar()
+    {
+        if (mundo != null && mundo.Puntos > 0 && angostos?.mundo != mundo) angostos = new Angostos(mundo);
+    }
+
+    protected override void FixedUpdate()
+    {
+        tramoJugador = -1;
+        sentidoJugador = 0;
+        var a = angostos;
+        var m = mundo;
+        if (a == null || a.Cantidad == 0 || jugador == null || m == null) return;
+        Vec3 p = jugador.Position;
+        if (m.DistanciaVia(p.X, p.Z, out int k) > m.MedioAncho(Math.Max(k, 0)) + 1f || k < 0) return;
+        cuerpoJugador ??= jugador.GameObject.GetComponent<Rigidbody>();
+        float u = cuerpoJugador != null ? Vec3.Dot(cuerpoJugador.Velocity, m.Direccion(k)) : 0f;
+        int sentido = u > 1f ? 1 : u < -1f ? -1 : 0;
+        // A car stops from u m/s in about u² / 10 m.
+        int pasos = sentido == 0 ? 0 : (int)MathF.Ceiling((u * u / 10f + 8f) / 2f);
+        int hacia = sentido == 0 ? 1 : sentido;
+        for (int j = -Cola; j <= pasos; j++)
+        {
+            int t = a.tramo[m.Indice(k + j * hacia)];
+            if (t < 0) continue;
+            tramoJugador = t;
+            sentidoJugador = sentido;
+            return;
+        }
+    }
 
     protected override void Update()
     {
@@ -62,6 +105,7 @@ public sealed class Trafico : Component
     public void Revisar()
     {
         if (jugador == null || mundo == null || mundo.Puntos == 0) return;
+        Preparar();
         while (vehiculos.Count < cantidad) vehiculos.Add(Crear());
         while (vehiculos.Count > Math.Max(0, cantidad))
         {
@@ -137,7 +181,7 @@ public sealed class Trafico : Component
             int sentido = 1;
             if (h != 0) { carril = -carril; sentido = -1; }
             Vec3 pos = m.Punto(2f * k, carril);
-            if (Vec3.Distance(pos, j) <= LibreJugador || Vec3.Distance(pos, lejosDe) < radio || Ocupado(pos, v)) continue;
+            if (Vec3.Distance(pos, j) <= LibreJugador || Vec3.Distance(pos, lejosDe) < radio || Ocupado(pos, v) || Cede(k, sentido, v)) continue;
             float vel = l != 0 ? 22f : 17f + 6f * (float)azar.NextDouble();
             v.Reiniciar(2f * k, carril, sentido, vel);
             return;
@@ -148,7 +192,7 @@ public sealed class Trafico : Component
         for (int paso = 0; paso < m.Puntos / 15; paso++)
         {
             Vec3 q = m.Punto(2f * f, CarrilInterior);
-            if (!Ocupado(q, v) && Vec3.Distance(q, lejosDe) >= radio) break;
+            if (!Ocupado(q, v) && !Cede(f, 1, v) && Vec3.Distance(q, lejosDe) >= radio) break;
             f = m.Indice(f + 15);
         }
         sinLugar++;
@@ -164,6 +208,30 @@ public sealed class Trafico : Component
         }
         return false;
     }
+
+    /// <summary>
+    /// A vehicle placed at route point <paramref name="k"/> going <paramref name="sentido"/> would
+    /// start in, or too close to stop before, a narrow stretch held by the other way.
+    /// </summary>
+    bool Cede(int k, int sentido, Vehiculo v)
+    {
+        var a = angostos;
+        if (a == null || a.Cantidad == 0) return false;
+        for (int j = -Cola; j <= Vista; j++)
+        {
+            int t = a.tramo[mundo!.Indice(k + j * sentido)];
+            if (t < 0) continue;
+            for (int i = 0; i < vehiculos.Count; i++)
+            {
+                var o = vehiculos[i];
+                if (o != v && !o.suelto && o.tramo == t && o.sentido != sentido) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Route points behind and ahead of a new spot checked for a stretch held the other way: half the longest vehicle, and the farthest look ahead.</summary>
+    const int Cola = 4, Vista = 26;
 
     /// <summary>Re-places every vehicle closer than <paramref name="radio"/> m to <paramref name="centro"/> (the race's start).</summary>
     public void Limpiar(Vec3 centro, float radio)
