@@ -9,9 +9,6 @@ namespace Vialuz;
 /// </summary>
 public sealed class Angostos
 {
-    /// <summary>The widest and longest traffic vehicle (a bus), m: what a stretch is marked for.</summary>
-    const float AnchoMayor = 2.81f;
-    const float LargoMayor = 12.11f;
     /// <summary>Room left between two vehicles passing, m.</summary>
     public const float Holgura = 0.3f;
     /// <summary>A vehicle's box spans a few points either side of its own; its curve is the tightest of those.</summary>
@@ -37,7 +34,8 @@ public sealed class Angostos
 
     public int Cantidad => inicio.Length;
 
-    public Angostos(Mundo m)
+    /// <summary>Marks the stretches where two of the widest and longest vehicle the map's traffic has could not pass.</summary>
+    public Angostos(Mundo m, float anchoMayor, float largoMayor)
     {
         mundo = m;
         int n = m.Puntos;
@@ -58,7 +56,7 @@ public sealed class Angostos
         {
             float sitio = 2f * m.CarrilValido(i, Trafico.CarrilInterior);
             float c = Trafico.CarrilInterior;
-            angosto[i] = sitio < Necesita(i, AnchoMayor, AnchoMayor, LargoMayor, LargoMayor, c, c);
+            angosto[i] = sitio < Necesita(i, anchoMayor, anchoMayor, largoMayor, largoMayor, c, c);
             alguno |= angosto[i];
             todos &= angosto[i];
         }
@@ -117,21 +115,29 @@ public sealed class Angostos
 
     /// <summary>
     /// How far a box of this length, centred on its lane, swings out of it on a curve of radius
-    /// <paramref name="radio"/> (the centre line's): length² / 8r, with r its own lane's radius,
-    /// taken on the inside of the bend whichever way it turns.
+    /// <paramref name="radio"/> (the centre line's), with r its own lane's radius taken on the
+    /// inside of the bend whichever way it turns: its ends leave the arc by length² / 8r, and it
+    /// faces a point 3 m on (see Vehiculo.Colocar), turned 1.5 / r from the arc, which swings its
+    /// back out by half its length times that.
     /// </summary>
-    public static float Sagita(float largo, float radio, float carril) =>
-        largo * largo / (8f * MathF.Max(1f, radio - MathF.Abs(carril)));
+    public static float Sagita(float largo, float radio, float carril)
+    {
+        float r = MathF.Max(1f, radio - MathF.Abs(carril));
+        return (largo * largo / 8f + 0.75f * largo) / r;
+    }
 
     /// <summary>The two, driving opposite ways in their lanes, can pass each other anywhere in stretch t.</summary>
-    public bool Pasan(int t, Vehiculo a, Vehiculo b)
+    public bool Pasan(int t, Vehiculo a, Vehiculo b) => Pasan(t, a.carril, a.ancho, a.largo, b.carril, b.ancho, b.largo);
+
+    /// <summary>As <see cref="Pasan(int, Vehiculo, Vehiculo)"/>, for two boxes of these sizes in these lanes.</summary>
+    public bool Pasan(int t, float carril1, float ancho1, float largo1, float carril2, float ancho2, float largo2)
     {
         var m = mundo;
         for (int k = 0; k < largo[t]; k++)
         {
             int i = m.Indice(inicio[t] + k);
-            float ca = m.CarrilValido(i, a.carril), cb = m.CarrilValido(i, b.carril);
-            if (MathF.Abs(ca - cb) < Necesita(i, a.ancho, b.ancho, a.largo, b.largo, ca, cb)) return false;
+            float c1 = m.CarrilValido(i, carril1), c2 = m.CarrilValido(i, carril2);
+            if (MathF.Abs(c1 - c2) < Necesita(i, ancho1, ancho2, largo1, largo2, c1, c2)) return false;
         }
         return true;
     }

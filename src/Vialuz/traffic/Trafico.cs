@@ -63,9 +63,14 @@ public sealed class Trafico : Component
 
     protected override void Start() => Preparar();
 
+    /// <summary>The widest and longest box of the map's mix (see <see cref="Crear"/>), m: the city's buses, the mountain's lorry.</summary>
+    public static (float ancho, float largo) Mayor(string mapa) => mapa == "bogota" ? (2.81f, 12.11f) : (2.45f, 8f);
+
     void Preparar()
     {
-        if (mundo != null && mundo.Puntos > 0 && angostos?.mundo != mundo) angostos = new Angostos(mundo);
+        if (mundo == null || mundo.Puntos == 0 || angostos?.mundo == mundo) return;
+        var (ancho, largo) = Mayor(mundo.nombreMapa);
+        angostos = new Angostos(mundo, ancho, largo);
     }
 
     protected override void FixedUpdate()
@@ -181,7 +186,7 @@ public sealed class Trafico : Component
             int sentido = 1;
             if (h != 0) { carril = -carril; sentido = -1; }
             Vec3 pos = m.Punto(2f * k, carril);
-            if (Vec3.Distance(pos, j) <= LibreJugador || Vec3.Distance(pos, lejosDe) < radio || Ocupado(pos, v) || Cede(k, sentido, v)) continue;
+            if (Vec3.Distance(pos, j) <= LibreJugador || Vec3.Distance(pos, lejosDe) < radio || Ocupado(pos, v) || Cede(k, sentido, carril, v)) continue;
             float vel = l != 0 ? 22f : 17f + 6f * (float)azar.NextDouble();
             v.Reiniciar(2f * k, carril, sentido, vel);
             return;
@@ -192,7 +197,7 @@ public sealed class Trafico : Component
         for (int paso = 0; paso < m.Puntos / 15; paso++)
         {
             Vec3 q = m.Punto(2f * f, CarrilInterior);
-            if (!Ocupado(q, v) && !Cede(f, 1, v) && Vec3.Distance(q, lejosDe) >= radio) break;
+            if (!Ocupado(q, v) && !Cede(f, 1, CarrilInterior, v) && Vec3.Distance(q, lejosDe) >= radio) break;
             f = m.Indice(f + 15);
         }
         sinLugar++;
@@ -211,9 +216,10 @@ public sealed class Trafico : Component
 
     /// <summary>
     /// A vehicle placed at route point <paramref name="k"/> going <paramref name="sentido"/> would
-    /// start in, or too close to stop before, a narrow stretch held by the other way.
+    /// start in, or too close to stop before, a narrow stretch held by a vehicle of the other
+    /// way that it could not pass in there.
     /// </summary>
-    bool Cede(int k, int sentido, Vehiculo v)
+    bool Cede(int k, int sentido, float carril, Vehiculo v)
     {
         var a = angostos;
         if (a == null || a.Cantidad == 0) return false;
@@ -224,7 +230,7 @@ public sealed class Trafico : Component
             for (int i = 0; i < vehiculos.Count; i++)
             {
                 var o = vehiculos[i];
-                if (o != v && !o.suelto && o.tramo == t && o.sentido != sentido) return true;
+                if (o != v && !o.suelto && o.tramo == t && o.sentido != sentido && !a.Pasan(t, carril, v.ancho, v.largo, o.carril, o.ancho, o.largo)) return true;
             }
         }
         return false;

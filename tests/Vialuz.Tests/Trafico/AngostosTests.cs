@@ -16,14 +16,15 @@ public class AngostosTests : IClassFixture<BogotaSolida>
     Engine Motor => b.Motor;
     Mundo Mundo => b.Mundo;
 
-    /// <summary>The street narrower than two cars, and a corner on a street wide enough for two cars but not for two buses.</summary>
+    /// <summary>The street narrower than two cars, and the tightest corner on a street wide enough for a saloon and a taxi to pass but not two buses.</summary>
     int Tramo(Angostos a, bool angosta)
     {
         var m = Mundo;
         if (angosta) return a.tramo[Enumerable.Range(0, m.Puntos).MinBy(m.MedioAncho)];
-        return Enumerable.Range(0, a.Cantidad).First(t =>
-            Enumerable.Range(0, a.largo[t]).All(k => m.MedioAncho(a.inicio[t] + k) > 3.5f)
-            && Enumerable.Range(0, a.largo[t]).Any(k => m.radioCurva[m.Indice(a.inicio[t] + k)] < 12f));
+        return Enumerable.Range(0, a.Cantidad)
+            .Where(t => Enumerable.Range(0, a.largo[t]).All(k => m.MedioAncho(a.inicio[t] + k) > 3.5f)
+                && a.Pasan(t, 1.8f, 1.99f, 4.46f, -1.8f, 1.88f, 3.76f))
+            .MinBy(t => Enumerable.Range(0, a.largo[t]).Min(k => m.radioCurva[m.Indice(a.inicio[t] + k)]));
     }
 
     Vialuz.Trafico Gestor(Transform? jugador = null)
