@@ -56,7 +56,13 @@ public sealed class Trafico : Component
     /// </summary>
     public int tramoJugador = -1;
     public int sentidoJugador;
+    /// <summary>The route point nearest the player's car and its offset right of the centre line there, m.</summary>
+    public int puntoJugador;
+    public float carrilJugador;
     Rigidbody? cuerpoJugador;
+    /// <summary>The player's car's body box, m (its lower box collider; a plain car's when it has none).</summary>
+    float anchoJugador = 2f, largoJugador = 4.6f;
+    bool medidoJugador;
 
     /// <summary>How many re-placements found no free spot and took the one ahead of the player.</summary>
     public int sinLugar;
@@ -82,7 +88,12 @@ public sealed class Trafico : Component
         if (a == null || a.Cantidad == 0 || jugador == null || m == null) return;
         Vec3 p = jugador.Position;
         if (m.DistanciaVia(p.X, p.Z, out int k) > m.MedioAncho(Math.Max(k, 0)) + 1f || k < 0) return;
-        cuerpoJugador ??= jugador.GameObject.GetComponent<Rigidbody>();
+        if (!medidoJugador)
+        {
+            medidoJugador = true;
+            cuerpoJugador = jugador.GameObject.GetComponent<Rigidbody>();
+            if (jugador.GameObject.GetComponent<BoxCollider>() is { } caja) (anchoJugador, largoJugador) = (caja.Size.X, caja.Size.Z);
+        }
         float u = cuerpoJugador != null ? Vec3.Dot(cuerpoJugador.Velocity, m.Direccion(k)) : 0f;
         int sentido = u > 1f ? 1 : u < -1f ? -1 : 0;
         // A car stops from u m/s in about u² / 10 m.
@@ -94,6 +105,8 @@ public sealed class Trafico : Component
             if (t < 0) continue;
             tramoJugador = t;
             sentidoJugador = sentido;
+            puntoJugador = k;
+            carrilJugador = Vec3.Dot(p - m.via[k], m.Lado(k));
             return;
         }
     }
@@ -212,6 +225,20 @@ public sealed class Trafico : Component
             if (o != v && Vec3.Distance(o.Posicion, pos) <= LibreOtro) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The player's car in stretch t is in <paramref name="v"/>'s way there: driving, anywhere in
+    /// the stretch at the offset it keeps now; standing, where it stands (a car parked past a
+    /// corner blocks nobody on the other side of the street).
+    /// </summary>
+    public bool EstorbaJugador(int t, Vehiculo v)
+    {
+        var a = angostos!;
+        if (sentidoJugador != 0) return !a.Pasan(t, v.carril, v.ancho, v.largo, carrilJugador, anchoJugador, largoJugador);
+        var m = mundo!;
+        float c = m.CarrilValido(puntoJugador, v.carril);
+        return MathF.Abs(c - carrilJugador) < a.Necesita(puntoJugador, v.ancho, anchoJugador, v.largo, largoJugador, c, carrilJugador);
     }
 
     /// <summary>

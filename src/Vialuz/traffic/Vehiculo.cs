@@ -80,6 +80,8 @@ public sealed class Vehiculo : Component
         // Placed at or just before a narrow stretch it takes its turn there at once, before one
         // coming the other way can (the manager never places it where the other way holds one).
         tramo = -1;
+        esperaTurno = false;
+        tiempoEspera = 0f;
         if (trafico != null) Turno(Alcance);
     }
 
@@ -226,8 +228,8 @@ public sealed class Vehiculo : Component
         float h = Delante(a.Entrada(t, sentido)) - largo / 2f - 0.5f;
         // Still able to stop before it: one waiting long the other way goes first.
         bool puedeParar = h - Hueco > velocidad * velocidad / (2f * Frenada) + 1f;
-        // The player's car in there, or too close to stop before it, and not going its way.
-        bool cede = trafico.tramoJugador == t && trafico.sentidoJugador != sentido;
+        // The player's car in there, or too close to stop before it, not going its way and in the way.
+        bool cede = trafico.tramoJugador == t && trafico.sentidoJugador != sentido && trafico.EstorbaJugador(t, this);
         var lista = trafico.vehiculos;
         for (int i = 0; i < lista.Count && !cede; i++)
         {

@@ -120,22 +120,41 @@ public class AngostosTests : IClassFixture<BogotaSolida>
         }
     }
 
-    /// <summary>The player's car standing in the narrow street holds it against both ways: they wait before it until it is gone.</summary>
-    [Fact]
-    public void ElCarroDelJugadorEnElTramoLoRetiene()
+    /// <summary>
+    /// The player's car standing in the middle of the narrow street holds it against both ways:
+    /// they wait before it until it is gone. Parked in its own lane past a corner it blocks
+    /// nobody coming the other way.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ElCarroDelJugadorQuietoEnElTramoLoRetieneSiEstorba(bool angosta)
     {
         var coche = Motor.Scene.CreateObject("Jugador");
         var g = Gestor(coche.Transform);
         var a = g.angostos!;
         var m = Mundo;
-        int t = Tramo(a, angosta: true);
-        coche.Transform.Position = m.Punto(2f * (a.inicio[t] + a.largo[t] / 2), 0f);
-        var sube = Poner(g, 0, a.Entrada(t, 1) - 40f, 1);
+        int t = Tramo(a, angosta);
+        int k = angosta ? a.inicio[t] + a.largo[t] / 2 : a.inicio[t] + a.largo[t] - 3;
+        coche.Transform.Position = m.Punto(2f * k, angosta ? 0f : 1.8f);
         var baja = Poner(g, 4, a.Entrada(t, -1) + 40f, -1);
+        var sube = angosta ? Poner(g, 0, a.Entrada(t, 1) - 40f, 1) : null;
+        var todos = sube == null ? new[] { baja } : new[] { sube, baja };
         try
         {
-            Banco.Pasos(Motor, 1500);
-            foreach (var v in new[] { sube, baja })
+            bool espero = false;
+            for (int i = 0; i < (angosta ? 1500 : 6000) && (angosta || Falta(a, t, baja) > 0f); i++)
+            {
+                Banco.Pasos(Motor, 1);
+                espero |= baja.esperaTurno;
+            }
+            if (!angosta)
+            {
+                Assert.False(espero, "it waited for a car parked on the other side");
+                Assert.True(Falta(a, t, baja) < 0f, "it did not drive through");
+                return;
+            }
+            foreach (var v in todos)
             {
                 Assert.True(v.esperaTurno);
                 Assert.InRange(v.velocidad, 0f, 0.1f);
@@ -144,12 +163,11 @@ public class AngostosTests : IClassFixture<BogotaSolida>
             }
             coche.Transform.Position = new Vec3(0f, -500f, 0f);
             Banco.Pasos(Motor, 6000);
-            Assert.True(Falta(a, t, sube) < 0f && Falta(a, t, baja) < 0f, "they did not go once the car had left");
+            Assert.All(todos, v => Assert.True(Falta(a, t, v) < 0f, "it did not go once the car had left"));
         }
         finally
         {
-            sube.GameObject.Destroy();
-            baja.GameObject.Destroy();
+            foreach (var v in todos) v.GameObject.Destroy();
             g.GameObject.Destroy();
             coche.Destroy();
             Motor.Frame(0f);
