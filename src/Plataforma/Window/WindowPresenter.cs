@@ -20,6 +20,13 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
         catch { scene.Dispose(); throw; }
     }
 
+    /// <summary>Uploads per loading frame, in milliseconds: the loading screen stays live at a dozen frames a second or more.</summary>
+    const double PrepareBudgetMs = 80;
+
+    public void BeginPreparing(Scene scene) => this.scene.BeginPreparing(scene);
+
+    public bool Prepared => scene.Prepared;
+
     public void Present(Engine engine)
     {
         double cpu0 = ThreadClock.Milliseconds();
@@ -27,8 +34,13 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
         ClearBackground(Color.Black);
         var camera = Camera.Main(engine.Scene);
         if (camera != null) scene.Draw(engine.Scene, camera, engine.Screen.Width, engine.Screen.Height);
-        // While there is nothing to draw (the loading screen), the GL thread compiles the programs' variants.
-        else scene.Warm();
+        else
+        {
+            // While there is nothing to draw (the loading screen), the GL thread compiles the
+            // programs' variants and a built world's meshes and textures go up bit by bit.
+            scene.Warm();
+            scene.Prepare(PrepareBudgetMs);
+        }
         var stats = camera != null ? scene.Stats : default;
         DrawGui(engine.Gui);
         Rlgl.DrawRenderBatchActive();

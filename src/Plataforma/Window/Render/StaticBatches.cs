@@ -62,10 +62,16 @@ internal sealed class StaticBatches
     }
 
     /// <summary>Follows the scene's renderers: a cell whose members changed is merged again. Nothing happens while the registry stands still.</summary>
-    public void Update(Registry<MeshRenderer> renderers)
+    public void Update(Registry<MeshRenderer> renderers) => Update(renderers, renderers.Version);
+
+    /// <summary>
+    /// As <see cref="Update(Registry{MeshRenderer})"/> for the renderers as they stood at
+    /// <paramref name="version"/>: a snapshot merged on another thread while the scene goes on.
+    /// </summary>
+    public void Update(IReadOnlyList<MeshRenderer> renderers, int version)
     {
-        if (renderers.Version == seen) return;
-        seen = renderers.Version;
+        if (version == seen) return;
+        seen = version;
         HashSet<Key>? dirty = null;
         // Batches that lost a member, or whose member changed.
         for (int b = batches.Count - 1; b >= 0; b--)
