@@ -618,6 +618,42 @@ public class DibujoTests
         Assert.False(Rojo(c[320, 180]) || Verde(c[320, 180]), $"between them the sky: {c[320, 180]}");
     }
 
+    /// <summary>
+    /// One static renderer whose two materials' triangles use the two ends of its vertex list
+    /// (green first, red after): each merged piece keeps only its own vertices, and every cube
+    /// still stands in its place and colour. The scale moves the red cube a little off its
+    /// place, so a piece that read the other's vertices would show in the wrong columns.
+    /// </summary>
+    [SkippableFact]
+    public void UnaMallaDeDosMaterialesSeFundeConLosVerticesDeCadaUno()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (stats, cuadros) = Correr(s =>
+        {
+            var camara = s.CreateObject("camara");
+            camara.AddComponent<Camera>().FarClip = 100f;
+            camara.Transform.Position = new Vec3(11, 1, -20);
+            var o = s.CreateObject("manzana");
+            o.IsStatic = true;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Combine(
+            [
+                new CombineInstance(Primitives.CubeMesh, 0, System.Numerics.Matrix4x4.CreateScale(2f) * System.Numerics.Matrix4x4.CreateTranslation(16f, 1f, 5f)),
+                new CombineInstance(Primitives.CubeMesh, 0, System.Numerics.Matrix4x4.CreateScale(2f) * System.Numerics.Matrix4x4.CreateTranslation(4f, 1f, 5f)),
+            ], mergeSubMeshes: false);
+            r.Materials =
+            [
+                new Material("verde", ShaderKind.Unlit) { Color = new Rgba(0f, 1f, 0f, 1f) },
+                new Material("rojo", ShaderKind.Unlit) { Color = new Rgba(1f, 0f, 0f, 1f) },
+            ];
+        }, 3, 3);
+        Assert.Equal(3, stats[^1].DrawCalls);
+        var c = cuadros[3];
+        Assert.True(Rojo(c[233, 180]), $"red cube at x = 4: {c[233, 180]}");
+        Assert.True(Verde(c[382, 180]), $"green cube at x = 16: {c[382, 180]}");
+        Assert.False(Rojo(c[320, 180]) || Verde(c[320, 180]) || Rojo(c[382, 180]) || Verde(c[233, 180]), $"between them the sky: {c[320, 180]}");
+    }
+
     /// <summary>A merged piece keeps its members' world box: behind the camera it is culled, not drawn.</summary>
     [SkippableFact]
     public void UnaPiezaFundidaFueraDeLaVistaSeDescarta()
