@@ -20,9 +20,6 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
         catch { scene.Dispose(); throw; }
     }
 
-    /// <summary>Uploads per loading frame, in milliseconds: the loading screen stays live at a dozen frames a second or more.</summary>
-    const double PrepareBudgetMs = 80;
-
     public void BeginPreparing(Scene scene) => this.scene.BeginPreparing(scene);
 
     public bool Prepared => scene.Prepared;
@@ -37,9 +34,10 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
         else
         {
             // While there is nothing to draw (the loading screen), the GL thread compiles the
-            // programs' variants and a built world's meshes and textures go up bit by bit.
+            // programs' variants; a built world's meshes and textures go up in the one loading
+            // frame after it, so a start takes the same number of frames on any machine.
             scene.Warm();
-            scene.Prepare(PrepareBudgetMs);
+            scene.Prepare(double.PositiveInfinity);
         }
         var stats = camera != null ? scene.Stats : default;
         DrawGui(engine.Gui);

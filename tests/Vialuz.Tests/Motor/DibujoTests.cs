@@ -654,6 +654,42 @@ public class DibujoTests
         Assert.False(Rojo(c[320, 180]) || Verde(c[320, 180]) || Rojo(c[382, 180]) || Verde(c[233, 180]), $"between them the sky: {c[320, 180]}");
     }
 
+    /// <summary>A loading scene: the cubes built, the drawing readied over loading frames, and only then a camera.</summary>
+    sealed class Carga : Component
+    {
+        public int listoEn = -1;
+
+        protected override void Start() => StartRoutine(Cargar());
+
+        System.Collections.IEnumerator Cargar()
+        {
+            Cubos(Scene);
+            var camara = Scene.Registries.Cameras[0];
+            camara.Enabled = false;
+            Engine.PrepareDrawing();
+            while (!Engine.DrawingReady) yield return null;
+            listoEn = Time.FrameCount;
+            camara.Enabled = true;
+        }
+    }
+
+    /// <summary>
+    /// The world's drawing readied while it loads (merged on another thread, uploaded in the
+    /// frame after, with no camera) is ready one frame later and draws the merged cubes right.
+    /// </summary>
+    [SkippableFact]
+    public void LoPreparadoEnLaCargaSeVeIgualEnElPrimerCuadro()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Carga? carga = null;
+        var (stats, cuadros) = Correr(s => carga = s.CreateObject("carga").AddComponent<Carga>(), 12, 12);
+        Assert.Equal(2, carga!.listoEn);
+        Assert.Equal(3, stats[^1].DrawCalls);
+        var c = cuadros[12];
+        Assert.True(Rojo(c[233, 180]) && Rojo(c[282, 180]), $"red cubes: {c[233, 180]} {c[282, 180]}");
+        Assert.True(Verde(c[357, 180]) && Verde(c[407, 180]), $"green cubes: {c[357, 180]} {c[407, 180]}");
+    }
+
     /// <summary>A merged piece keeps its members' world box: behind the camera it is culled, not drawn.</summary>
     [SkippableFact]
     public void UnaPiezaFundidaFueraDeLaVistaSeDescarta()

@@ -62,13 +62,14 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// One loading frame's share of the uploads, for about <paramref name="budgetMs"/>: nothing
-    /// while the merge runs, then the merged cells, the static meshes not merged and every texture
-    /// their materials and the terrains use. Answers whether all of it is done.
+    /// while the merge runs (with no limit, the merge is waited for), then the merged cells, the
+    /// static meshes not merged, the terrains' coarse levels and every texture their materials
+    /// and the terrains use. Answers whether all of it is done.
     /// </summary>
     public bool Prepare(double budgetMs)
     {
         if (!preparing) return true;
-        if (merging is { IsCompleted: false }) return false;
+        if (merging is { IsCompleted: false } && !double.IsPositiveInfinity(budgetMs)) return false;
         if (merging != null) FinishMerging();
         long t0 = Stopwatch.GetTimestamp();
         bool Spent() => Stopwatch.GetElapsedTime(t0).TotalMilliseconds > budgetMs;
