@@ -13,6 +13,8 @@ public static class Program
     {
         AppIdentity.Current = Programa.Identidad;
         if (args.Length > 0 && args[0] == "sonido") { Console.Write(args.Length > 1 && args[1] == "wav" ? SonidoBench.Wav(args.Length > 2 ? args[2] : "motor.wav") : SonidoBench.Coste(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60)); return 0; }
+        // vigilia [MAPA|ambos] [MINUTOS] [CAMBIOS]: a long headless play with races, traffic, sound and update checks (see VigiliaBench).
+        if (args.Length > 0 && args[0] == "vigilia") { var v = VigiliaBench.Medir(args.Length > 1 ? args[1] : "ambos", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30, args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 10); Console.Write(v.Texto); return v.Excepciones + v.PosesMalas > 0 ? 1 : 0; }
         if (args.Length > 0 && args[0] == "informe")
         {
             string mapa = args.Length > 1 ? args[1] : "montana";

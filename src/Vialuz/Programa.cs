@@ -114,6 +114,7 @@ public static class Programa
         StartFailure.TooFewColours => "No se pudo abrir la ventana: la pantalla trabaja con muy pocos colores (menos de 16 bits por píxel). Configúrala con color de 24 bits.",
         StartFailure.NoGlx => "No se pudo abrir la ventana: esta pantalla no ofrece OpenGL 3.3 (falta GLX). Inicia Vialuz en una sesión de escritorio con aceleración gráfica.",
         StartFailure.NoOpenGL33 => "No se pudo abrir la ventana: el controlador gráfico no ofrece OpenGL 3.3. Actualiza el controlador de la tarjeta gráfica.",
+        StartFailure.WindowLibraryFailed => "No se pudo abrir la ventana: la pantalla rechazó a la biblioteca gráfica al iniciarse. Vuelve a intentarlo en un momento.",
         StartFailure.Fonts => "No se pueden mostrar los textos: las fuentes del juego faltan o están dañadas (assets/Fuentes). Vuelve a instalar Vialuz.",
         _ => "No se pudo abrir la ventana: la biblioteca gráfica no logró crear un contexto OpenGL 3.3.",
     };

@@ -30,19 +30,50 @@ public static class Assets
 
     public static Texture2D LoadTexture(string name) => Shared(textures, name, static n => ReadPng(Resources.PathOf(n, ".png"), n));
 
+    /// <summary>The two ways a file the game ships can let it down: not there, or not readable as what it should be.</summary>
+    public static bool IsUnusable(Exception e) => e is FileNotFoundException or InvalidDataException;
+
+    /// <summary>Where <see cref="LoadMaterialOr"/> says that a stand-in is used.</summary>
+    public static Action<string> Warning { get; set; } = line => Console.Error.WriteLine(line);
+
+    static readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
     /// <summary>
-    /// Loads every material of the assets folder and its texture, on all cores, so the game can
-    /// have them decoded while its window opens; one that cannot be read is left for whoever asks
-    /// for it, who gets the error then.
+    /// The material of that name, or, when its file or its texture is missing or damaged, what
+    /// <paramref name="standIn"/> makes (said once a name on <see cref="Warning"/>).
+    /// </summary>
+    public static Material LoadMaterialOr(string name, Func<Material> standIn)
+    {
+        try { return LoadMaterial(name); }
+        catch (Exception e) when (IsUnusable(e))
+        {
+            bool first;
+            lock (gate) first = warned.Add(name);
+            if (first) Warning($"[Plataforma] material \"{name}\" unusable ({e.Message}); a plain one stands in");
+            return standIn();
+        }
+    }
+
+    /// <summary>
+    /// Loads every material of the assets folder and its texture, and every texture no material
+    /// names (a terrain's layers), on all cores, so the game can have them decoded while its window
+    /// opens; one that cannot be read is left for whoever asks for it, who gets the error then.
     /// </summary>
     public static void Preload()
     {
-        string folder = Path.Combine(Resources.Root, "Materiales");
-        if (!Directory.Exists(folder)) return;
-        var names = Directory.GetFiles(folder, "*.material").Select(Path.GetFileNameWithoutExtension).ToArray();
+        string folder = Path.Combine(Resources.Root, "Materiales"), pictures = Path.Combine(Resources.Root, "Texturas");
+        var names = new List<(string name, bool material)>();
+        if (Directory.Exists(folder))
+            foreach (string f in Directory.GetFiles(folder, "*.material")) names.Add((Path.GetFileNameWithoutExtension(f), true));
+        if (Directory.Exists(pictures))
+            foreach (string f in Directory.GetFiles(pictures, "*.png")) names.Add(("Texturas/" + Path.GetFileNameWithoutExtension(f), false));
         Parallel.ForEach(names, n =>
         {
-            try { LoadMaterial(n!); }
+            try
+            {
+                if (n.material) LoadMaterial(n.name);
+                else LoadTexture(n.name);
+            }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException) { }
         });
     }
@@ -50,7 +81,7 @@ public static class Assets
     /// <summary>Forgets everything loaded (tests that swap the assets folder).</summary>
     public static void Clear()
     {
-        lock (gate) { materials.Clear(); textures.Clear(); }
+        lock (gate) { materials.Clear(); textures.Clear(); warned.Clear(); }
     }
 
     static T Shared<T>(Dictionary<string, Lazy<T>> cache, string name, Func<string, T> load)

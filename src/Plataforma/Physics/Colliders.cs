@@ -112,6 +112,32 @@ public sealed class MeshCollider : Collider
     public bool Convex { get => convex; set { convex = value; Changed(); } }
     internal MeshShape? proxy;
     internal MeshTree? built;
+
+    /// <summary>
+    /// Works out now, on the calling thread, what the physics needs of <paramref name="mesh"/> for a
+    /// static collider standing at the origin unturned and unscaled, so the hand-over to the physics
+    /// only takes it. Any thread may call it while nothing else uses the mesh; a collider elsewhere,
+    /// or a mesh changed since, gets its triangles worked out at the hand-over as usual.
+    /// </summary>
+    public static void BuildAhead(Mesh mesh) => BuildAhead(mesh, Vec3.Zero, Quat.Identity, Vec3.One);
+
+    /// <summary>As <see cref="BuildAhead(Mesh)"/>, for a collider at this pose and scale.</summary>
+    public static void BuildAhead(Mesh mesh, Vec3 position, Quat rotation, Vec3 scale)
+    {
+        var size = new Vec3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
+        var (pos, rot) = (position.J(), rotation.J());
+        if (mesh.CollisionAhead is { } done && done.Fits(mesh, size, pos, rot)) return;
+        mesh.CollisionAhead = MeshTree.Build(mesh, size, pos, rot);
+    }
+
+    /// <summary>The tree built ahead for this mesh at this pose, taken off the mesh; null when none fits.</summary>
+    internal static MeshTree? TakeAhead(Mesh mesh, Vec3 scale, Jitter2.LinearMath.JVector position, Jitter2.LinearMath.JQuaternion rotation)
+    {
+        var tree = mesh.CollisionAhead;
+        if (tree == null || !tree.Fits(mesh, scale, position, rotation)) return null;
+        mesh.CollisionAhead = null;
+        return tree;
+    }
 }
 
 /// <summary>The solid ground of a heightmap terrain, standing at its object's position.</summary>

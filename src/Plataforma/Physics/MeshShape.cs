@@ -314,6 +314,8 @@ internal sealed class MeshTree
     public int[] Order = null!;           // triangles by leaf
     public JBoundingBox Box;
     public Mesh Source = null!;
+    /// <summary>The mesh's <see cref="Mesh.Version"/> when the tree was read from it.</summary>
+    public int Version;
     public Vec3 Scale;
     public JVector Position;
     public JQuaternion Orientation;
@@ -321,30 +323,47 @@ internal sealed class MeshTree
     /// <summary>Triangles of every sub-mesh, scaled; they block from their front, as we wind them. Null for no triangles.</summary>
     public static MeshTree? Build(Mesh source, Vec3 scale, JVector position, JQuaternion orientation)
     {
+        int version = source.Version;
         var src = source.Vertices;
         if (src.Length < 3) return null;
-        var verts = new Vec3[src.Length];
-        for (int i = 0; i < src.Length; i++) verts[i] = src[i] * scale;
+        // The library copies what it keeps, so an unscaled mesh's own arrays serve as they are.
+        Vec3[] verts = src;
+        if (scale != Vec3.One)
+        {
+            verts = GC.AllocateUninitializedArray<Vec3>(src.Length);
+            for (int i = 0; i < src.Length; i++) verts[i] = src[i] * scale;
+        }
         int count = 0;
         for (int s = 0; s < source.SubMeshCount; s++) count += source.GetTriangles(s).Length;
         if (count == 0) return null;
-        var idx = new int[count];
-        int k = 0;
-        for (int s = 0; s < source.SubMeshCount; s++)
+        int[] idx;
+        if (source.SubMeshCount == 1) idx = source.GetTriangles(0);
+        else
         {
-            var t = source.GetTriangles(s);
-            Array.Copy(t, 0, idx, k, t.Length);
-            k += t.Length;
+            idx = GC.AllocateUninitializedArray<int>(count);
+            int k = 0;
+            for (int s = 0; s < source.SubMeshCount; s++)
+            {
+                var t = source.GetTriangles(s);
+                Array.Copy(t, 0, idx, k, t.Length);
+                k += t.Length;
+            }
         }
-        var tm = TriangleMesh.Create<Vec3>(verts, idx.AsSpan(0, k), true);
+        var tm = TriangleMeshes.Create(verts, idx);
         int n = tm.Indices.Length;
         if (n == 0) return null;
 
-        // Triangle boxes in the world, as the library places a triangle shape of a body at this pose.
-        var lv = tm.Vertices;
-        var world = new JVector[lv.Length];
-        for (int i = 0; i < lv.Length; i++) world[i] = JVector.Transform(lv[i], orientation) + position;
-        var boxes = new JBoundingBox[n];
+        // Triangle boxes in the world, as the library places a triangle shape of a body at this pose
+        // (at the origin, unturned, that is where the mesh has them).
+        ReadOnlySpan<JVector> world = tm.Vertices;
+        if (position != JVector.Zero || orientation != JQuaternion.Identity)
+        {
+            var lv = tm.Vertices;
+            var placed = GC.AllocateUninitializedArray<JVector>(lv.Length);
+            for (int i = 0; i < lv.Length; i++) placed[i] = JVector.Transform(lv[i], orientation) + position;
+            world = placed;
+        }
+        var boxes = GC.AllocateUninitializedArray<JBoundingBox>(n);
         var tris = tm.Indices;
         JVector lo = new(float.MaxValue), hi = new(float.MinValue);
         for (int i = 0; i < n; i++)
@@ -357,8 +376,8 @@ internal sealed class MeshTree
         }
         // Triangles in Morton order of their centres: neighbours in space are neighbours in the list,
         // and halving the list halves the space.
-        var codes = new uint[n];
-        var order = new int[n];
+        var codes = GC.AllocateUninitializedArray<uint>(n);
+        var order = GC.AllocateUninitializedArray<int>(n);
         JVector span = hi - lo;
         JVector f = new(span.X > 0 ? 1023f / span.X : 0, span.Y > 0 ? 1023f / span.Y : 0, span.Z > 0 ? 1023f / span.Z : 0);
         for (int i = 0; i < n; i++)
@@ -372,12 +391,16 @@ internal sealed class MeshTree
         var tree = new MeshTree
         {
             Mesh = tm, Boxes = boxes, Order = order, Nodes = new Node[Math.Max(1, n)],
-            Source = source, Scale = scale, Position = position, Orientation = orientation,
+            Source = source, Version = version, Scale = scale, Position = position, Orientation = orientation,
         };
         int used = 1;
         tree.Box = tree.Split(0, 0, n, ref used);
         return tree;
     }
+
+    /// <summary>Whether this is the tree a collider with this mesh, scale and pose would get.</summary>
+    public bool Fits(Mesh mesh, Vec3 scale, JVector position, JQuaternion orientation) =>
+        Source == mesh && Version == mesh.Version && Scale == scale && Position == position && Orientation == orientation;
 
     /// <summary>The ten low bits of v, two zero bits between each.</summary>
     static uint Spread(uint v)

@@ -64,6 +64,16 @@ public sealed partial class PhysicsWorld
     internal static void MakeCurrent(PhysicsWorld w) => current = w;
     /// <summary>Points the static queries of this thread at an engine's world, for callers that query outside its frames.</summary>
     public static void MakeCurrent(Engine engine) => current = engine.Physics;
+
+    /// <summary>
+    /// Lets this thread forget <paramref name="engine"/>'s world if it is the current one: a
+    /// scratch engine made on a pool thread would otherwise live, with its whole scene, as long
+    /// as the thread does.
+    /// </summary>
+    public static void Forget(Engine engine)
+    {
+        if (current == engine.Physics) current = null;
+    }
     internal static PhysicsWorld Of(Component c) => c.Engine.Physics;
 
     /// <summary>The library's world, made on first use.</summary>
@@ -220,7 +230,13 @@ public sealed partial class PhysicsWorld
         meshWork.Clear();
         foreach (var c in dirty)
             if (c is MeshCollider { registered: true, Destroyed: false, SharedMesh: { } mesh } mc && FindRigidbody(c.GameObject) == null)
-                meshWork.Add((mc, mesh, Abs(c.Transform.LossyScale), c.Transform.Position.J(), c.Transform.Rotation.J()));
+            {
+                Vec3 scale = Abs(c.Transform.LossyScale);
+                JVector pos = c.Transform.Position.J();
+                JQuaternion rot = c.Transform.Rotation.J();
+                if (MeshCollider.TakeAhead(mesh, scale, pos, rot) is { } ahead) mc.built = ahead;
+                else meshWork.Add((mc, mesh, scale, pos, rot));
+            }
         if (meshWork.Count < 2) { meshWork.Clear(); return; }
         var work = meshWork;
         System.Threading.Tasks.Parallel.For(0, work.Count, i =>
@@ -327,8 +343,8 @@ public sealed partial class PhysicsWorld
             // Built ahead by the hand-over when it could be; the same pose and scale give the same tree.
             var pos = c.Transform.Position.J();
             var rot = c.Transform.Rotation.J();
-            var tree = mc.built is { } b && b.Source == mesh && b.Scale == scale && b.Position == pos && b.Orientation == rot
-                ? b : MeshTree.Build(mesh, scale, pos, rot);
+            var tree = mc.built is { } b && b.Fits(mesh, scale, pos, rot)
+                ? b : MeshCollider.TakeAhead(mesh, scale, pos, rot) ?? MeshTree.Build(mesh, scale, pos, rot);
             mc.built = null;
             if (tree == null) return;
             var mbody = J.CreateRigidBody();

@@ -9,8 +9,8 @@ namespace Plataforma;
 /// other kind (true, false, null, arrays, objects, integers beyond 32 bits) are kept as the file
 /// had them and written back unchanged. Saving writes a temporary file and renames it over the
 /// old one, so a crash never leaves half a store.
-/// A damaged file gives up only what cannot be read: the keys before and around the damage are
-/// kept, and the file is copied aside before the first save rewrites it. A file that is there but
+/// A damaged file gives up only what cannot be read: the keys before, around and after the damage
+/// are kept, and the file is copied aside before the first save rewrites it. A file that is there but
 /// cannot be read at all (no permission, a folder in its place) is never overwritten.
 /// </summary>
 public sealed class Preferences
@@ -101,32 +101,56 @@ public sealed class Preferences
         Load();
         if (unreadable != null)
             throw new IOException($"Preferences not saved: {FilePath} could not be read ({unreadable}); it is left as it is.");
-        Directory.CreateDirectory(Folder);
-        if (damaged && File.Exists(FilePath))
-        {
-            // If the copy fails the save stops here, before anything is rewritten.
-            string backup = BackupPath();
-            File.Copy(FilePath, backup);
-            DamagedBackup = backup;
-            Warning($"[Plataforma] the damaged preferences were copied to {backup}");
-        }
-        damaged = false;
-        string temp = FilePath + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            Directory.CreateDirectory(Folder);
+            if (damaged && File.Exists(FilePath))
             {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    Write(json);
-                stream.Flush(flushToDisk: true);
+                // If the copy fails the save stops here, before anything is rewritten, and takes
+                // its half copy with it (a full disk would otherwise gain an empty one a try).
+                string backup = BackupPath();
+                try { File.Copy(FilePath, backup); }
+                catch
+                {
+                    Delete(backup);
+                    throw;
+                }
+                DamagedBackup = backup;
+                Warning($"[Plataforma] the damaged preferences were copied to {backup}");
             }
-            File.Move(temp, FilePath, overwrite: true);
+            damaged = false;
+            string temp = FilePath + ".tmp";
+            try
+            {
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                        Write(json);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, FilePath, overwrite: true);
+            }
+            catch
+            {
+                Delete(temp);
+                throw;
+            }
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            // Said once until a save goes through: the values stay in memory for the next one.
+            if (!saveFailing) Warning($"[Plataforma] the preferences could not be saved in {Folder} ({e.Message}); the file on disk is left as it was");
+            saveFailing = true;
             throw;
         }
+        saveFailing = false;
+    }
+
+    bool saveFailing;
+
+    static void Delete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Forgets what was read, so the next access reads the file again.</summary>
@@ -233,11 +257,20 @@ public sealed class Preferences
         if (repaired != null) json = repaired;
 
         var reader = new Utf8JsonReader(json);
+        // Where the property being read starts: past damage the reader cannot go on from there.
+        long property = 0;
         try
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "not a JSON object";
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                Rescue(json, 0, into);
+                return "not a JSON object";
+            }
+            property = reader.BytesConsumed;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
+                // From its key: damage may show only after its value, which may hold the next key.
+                property = reader.TokenStartIndex;
                 string? key;
                 try { key = reader.GetString(); }
                 catch (InvalidOperationException) { key = null; }
@@ -249,8 +282,60 @@ public sealed class Preferences
             // Anything but blanks after the object is an error the reader throws.
             while (reader.Read()) { }
         }
-        catch (JsonException e) { return "not valid JSON: " + e.Message; }
+        catch (JsonException e)
+        {
+            Rescue(json, (int)property, into);
+            return "not valid JSON: " + e.Message;
+        }
         return fault;
+    }
+
+    /// <summary>
+    /// Every <c>"key": value</c> from <paramref name="from"/> on that still reads by itself, so a
+    /// damaged byte costs the property it is in, not every key written after it (the credits among
+    /// them). Later properties replace earlier ones, as in a whole file.
+    /// </summary>
+    static void Rescue(ReadOnlySpan<byte> json, int from, Dictionary<string, object> into)
+    {
+        int at = from;
+        while (at < json.Length)
+        {
+            int quote = json[at..].IndexOf((byte)'"');
+            if (quote < 0) return;
+            at += quote;
+            int next = Property(json, at, into);
+            at = next > at ? next : at + 1;
+        }
+    }
+
+    /// <summary>
+    /// Reads one property starting at the key's quote. Returns where to look on: past an object or
+    /// array (its own keys are not the store's), at the opening quote of a text (damage may have
+    /// eaten a closing quote and made the next key part of it), or <paramref name="at"/> when no
+    /// property starts there.
+    /// </summary>
+    static int Property(ReadOnlySpan<byte> json, int at, Dictionary<string, object> into)
+    {
+        var alone = new JsonReaderOptions { AllowMultipleValues = true };
+        try
+        {
+            var keyReader = new Utf8JsonReader(json[at..], alone);
+            if (!keyReader.Read() || keyReader.TokenType != JsonTokenType.String) return at;
+            string key = keyReader.GetString()!;
+            int p = at + (int)keyReader.BytesConsumed;
+            while (p < json.Length && json[p] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') p++;
+            if (p >= json.Length || json[p] != (byte)':') return at;
+            var valueJson = json[(p + 1)..];
+            var valueReader = new Utf8JsonReader(valueJson, alone);
+            if (!valueReader.Read()) return at;
+            bool text = valueReader.TokenType == JsonTokenType.String;
+            int start = p + 1 + (int)valueReader.TokenStartIndex;
+            object value = Value(ref valueReader, valueJson);
+            into[key] = value;
+            return text ? start : p + 1 + (int)valueReader.BytesConsumed;
+        }
+        catch (JsonException) { return at; }
+        catch (InvalidOperationException) { return at; }
     }
 
     static object Value(ref Utf8JsonReader reader, ReadOnlySpan<byte> json)

@@ -17,6 +17,8 @@ public enum StartFailure
     NoOpenGL33,
     /// <summary>Every check passed, yet the window library made no window.</summary>
     WindowNotCreated,
+    /// <summary>Every check passed, yet the window library's own start (GLFW) was refused a moment later.</summary>
+    WindowLibraryFailed,
     /// <summary>Neither bundled font can be read.</summary>
     Fonts,
 }

@@ -24,6 +24,7 @@ public static partial class WindowHost
         StartFailure.NoGlx => "The window could not be opened: this display offers no OpenGL (GLX).",
         StartFailure.NoOpenGL33 => "The window could not be opened: the graphics driver offers no OpenGL 3.3.",
         StartFailure.WindowNotCreated => "The window could not be created (no usable OpenGL 3.3 context).",
+        StartFailure.WindowLibraryFailed => "The window library could not start on this display; try again in a moment.",
         _ => "The bundled fonts are missing or damaged; reinstall.",
     };
 

@@ -22,7 +22,16 @@ public static partial class WindowHost
             Tell(engine, options, refused);
             return NoWindow;
         }
-        try { InitWindowAfterCheck(options); }
+        // Refused all the same (the server full a moment later, say), the window library would go on
+        // and crash: end with the game's sentence instead.
+        try
+        {
+            WindowLibraryLog.WatchStart(() => InitWindowAfterCheck(options), detail =>
+            {
+                Tell(engine, options, new(StartFailure.WindowLibraryFailed, detail));
+                Environment.Exit(NoWindow);
+            });
+        }
         // The check's connection kept the OpenGL driver loaded for the window library.
         finally { checkedDisplay?.Dispose(); }
         if (!IsWindowReady())

@@ -18,14 +18,30 @@ public sealed class Lote
     public int nv;
     public readonly int[] nt;
 
+    /// <summary>
+    /// Room for exactly this much. The arrays are not cleared first (the build fills them on every
+    /// core at once, and clearing would cost as much again): whoever sizes a batch fills it, which
+    /// <see cref="Lleno"/> checks.
+    /// </summary>
     public Lote(int vertices, int[] indicesPorSub)
     {
-        v = new Vec3[vertices];
-        uv = new Vec2[vertices];
-        n = new Vec3[vertices];
+        v = GC.AllocateUninitializedArray<Vec3>(vertices);
+        uv = GC.AllocateUninitializedArray<Vec2>(vertices);
+        n = GC.AllocateUninitializedArray<Vec3>(vertices);
         t = new int[indicesPorSub.Length][];
-        for (int k = 0; k < t.Length; k++) t[k] = new int[indicesPorSub[k]];
+        for (int k = 0; k < t.Length; k++) t[k] = GC.AllocateUninitializedArray<int>(indicesPorSub[k]);
         nt = new int[indicesPorSub.Length];
+    }
+
+    /// <summary>Whether every vertex and index the batch was sized for has been written.</summary>
+    public bool Lleno
+    {
+        get
+        {
+            if (nv != v.Length) return false;
+            for (int k = 0; k < t.Length; k++) if (nt[k] != t[k].Length) return false;
+            return true;
+        }
     }
 
     /// <summary>Four corners a, b, c, d as two triangles in slot <paramref name="sub"/>, wound to face <paramref name="normal"/>.</summary>

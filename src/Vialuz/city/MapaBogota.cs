@@ -15,6 +15,20 @@ public sealed class MapaBogota
     public const int TipoMaximo = 5;
     public const int ClaseMaxima = 3;
 
+    // What a city can be. A value past these is a damaged file, not a bigger city: the builders
+    // size grids, meshes and physics by them.
+    /// <summary>Side of the map, metres.</summary>
+    public const float LadoMinimo = 100f, LadoMaximo = 20_000f;
+    /// <summary>Height of the terrain's highest sample above its lowest possible one, metres.</summary>
+    public const float AlturaMaxima = 9_000f;
+    /// <summary>Full width of a street or of the route at a point, metres.</summary>
+    public const float AnchoMinimo = 1f, AnchoMaximo = 120f;
+    /// <summary>Height of a building above its ground, metres.</summary>
+    public const float AltoMaximo = 1_000f;
+
+    /// <summary>The magic exactly as it is written: its length in one byte, then "BOG1".</summary>
+    static ReadOnlySpan<byte> Firma => [0x04, 0x42, 0x4F, 0x47, 0x31];
+
     public float tam;
     public int res;
     public float maxAltura;
@@ -31,21 +45,18 @@ public sealed class MapaBogota
     public static MapaBogota Leer(ReadOnlySpan<byte> datos)
     {
         var m = new MapaBogota();
-        var r = new LectorMapa(datos) { que = "la firma" };
-        string magia;
-        try { magia = r.Cadena(); }
-        catch (IOException) { throw new IOException(Danado); }
-        if (!string.Equals(magia, Magia, StringComparison.Ordinal)) throw new IOException(Danado);
+        // Compared as bytes: the same text with its length written in more bytes is not the magic.
+        if (!datos.StartsWith(Firma)) throw new IOException(Danado);
+        var r = new LectorMapa(datos[Firma.Length..]) { que = "la cabecera" };
 
-        r.que = "la cabecera";
         m.tam = r.Finito();
-        if (m.tam <= 0) throw LectorMapa.Falla($"lado del mapa {m.tam}");
+        if (!(m.tam >= LadoMinimo && m.tam <= LadoMaximo)) throw LectorMapa.Falla($"lado del mapa {m.tam} m");
         m.res = r.Int32();
         if (m.res < 2 || m.res > ResMaxima) throw LectorMapa.Falla($"{m.res} muestras de altura por lado");
         r.Float();
         r.Float();
         m.maxAltura = r.Finito();
-        if (m.maxAltura < 0) throw LectorMapa.Falla($"altura máxima {m.maxAltura}");
+        if (!(m.maxAltura >= 0 && m.maxAltura <= AlturaMaxima)) throw LectorMapa.Falla($"altura máxima {m.maxAltura} m");
 
         int n = m.res;
         r.que = "las alturas";
@@ -65,8 +76,7 @@ public sealed class MapaBogota
             r.que = $"la calle {c}";
             int tipo = r.Byte();
             if (tipo > TipoMaximo) throw LectorMapa.Falla($"clase {tipo} en {r.que}");
-            float ancho = r.Finito();
-            if (ancho <= 0) throw LectorMapa.Falla($"ancho {ancho} en {r.que}");
+            float ancho = Ancho(ref r);
             m.unaVia.Add(r.Bool());
             string nombre = r.Cadena();
             var p = Puntos(ref r, r.Cuenta(1, 8), limite);
@@ -79,7 +89,7 @@ public sealed class MapaBogota
         {
             r.que = $"el edificio {e}";
             float alto = r.Finito();
-            if (alto < 0) throw LectorMapa.Falla($"altura {alto} en {r.que}");
+            if (!(alto >= 0 && alto <= AltoMaximo)) throw LectorMapa.Falla($"altura {alto} m en {r.que}");
             byte clase = r.Byte();
             if (clase > ClaseMaxima) throw LectorMapa.Falla($"clase {clase} en {r.que}");
             int puntos = r.UInt16();
@@ -105,9 +115,7 @@ public sealed class MapaBogota
         for (int k = 0; k < ruta; k++)
         {
             m.ruta[k] = Dentro(r.Punto(), limite, r.que);
-            float ancho = r.Finito();
-            if (ancho <= 0) throw LectorMapa.Falla($"ancho {ancho} en {r.que}");
-            m.anchos[k] = ancho;
+            m.anchos[k] = Ancho(ref r);
         }
 
         r.que = "las esquinas";
@@ -121,6 +129,13 @@ public sealed class MapaBogota
         }
         // Bytes after the last section are ignored.
         return m;
+    }
+
+    static float Ancho(ref LectorMapa r)
+    {
+        float ancho = r.Finito();
+        if (!(ancho >= AnchoMinimo && ancho <= AnchoMaximo)) throw LectorMapa.Falla($"ancho {ancho} m en {r.que}");
+        return ancho;
     }
 
     static Vec2[] Puntos(ref LectorMapa r, int n, float limite)

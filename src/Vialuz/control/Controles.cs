@@ -193,8 +193,10 @@ public sealed partial class Controles : Component
         leyenda = MathF.Max(0f, leyenda - dt);
         if (entrada.GetKeyDown(Key.H) || entrada.GetKeyDown(Key.F1)) leyenda = leyenda > 0f ? 0f : SegundosLeyenda;
 
-        bool izq = presionado[(int)Vialuz.Boton.Izq] || entrada.GetKey(Key.Left) || entrada.GetKey(Key.A);
-        bool der = presionado[(int)Vialuz.Boton.Der] || entrada.GetKey(Key.Right) || entrada.GetKey(Key.D);
+        bool izqTecla = entrada.GetKey(Key.Left) || entrada.GetKey(Key.A);
+        bool derTecla = entrada.GetKey(Key.Right) || entrada.GetKey(Key.D);
+        bool izqBoton = presionado[(int)Vialuz.Boton.Izq], derBoton = presionado[(int)Vialuz.Boton.Der];
+        bool izq = izqBoton || izqTecla, der = derBoton || derTecla;
         float palanca = Palanca(entrada);
 
         // Tilt, or on a desktop the mouse across the window; a held arrow, key or stick wins.
@@ -207,7 +209,9 @@ public sealed partial class Controles : Component
         {
             float objetivo = (der ? 1f : 0f) - (izq ? 1f : 0f);
             if (objetivo == 0f) objetivo = palanca;
-            dir = Girar(dir, objetivo, dt);
+            // Keys and the d-pad are all or nothing: their wheel turns in more gently the faster the car goes.
+            bool digital = (izqTecla || derTecla || PalancaDigital(entrada)) && !izqBoton && !derBoton;
+            dir = digital ? GirarTeclado(dir, objetivo, dt, MathF.Abs(c.velocidad)) : Girar(dir, objetivo, dt);
         }
         c.direccion = dir;
 
@@ -243,6 +247,26 @@ public sealed partial class Controles : Component
         float rapidez = MathF.Abs(objetivo) < MathF.Abs(dir) || !mismoLado ? 5.5f : 3f;
         return Mathx.MoveTowards(dir, objetivo, rapidez * dt);
     }
+
+    /// <summary>Speed, m/s, at which the keys' wheel turns in at half the touch buttons' rate.</summary>
+    public const float MitadGiroTeclado = 15f;
+
+    /// <summary>
+    /// <see cref="Girar"/> for keys: turning in at 3 / (1 + v / 15) a second at v m/s (3 at rest,
+    /// 1.05 at 100 km/h, 0.76 at 160), so a short tap at speed nudges the car instead of throwing
+    /// it across the street; returning and reversing keep their 5.5 a second.
+    /// </summary>
+    public static float GirarTeclado(float dir, float objetivo, float dt, float rapidez)
+    {
+        bool mismoLado = (objetivo >= 0f) == (dir >= 0f);
+        if (MathF.Abs(objetivo) < MathF.Abs(dir) || !mismoLado) return Girar(dir, objetivo, dt);
+        float tasa = 3f / (1f + MathF.Max(0f, rapidez) / MitadGiroTeclado);
+        return Mathx.MoveTowards(dir, objetivo, tasa * dt);
+    }
+
+    /// <summary>Whether the d-pad is steering (all or nothing, like a key).</summary>
+    static bool PalancaDigital(Input entrada) => entrada.GamepadConnected
+        && (entrada.GetGamepadButton(GamepadButton.DpadRight) || entrada.GetGamepadButton(GamepadButton.DpadLeft));
 
     /// <summary>The pad's steering: the left stick past its dead zone, or the d-pad at full lock.</summary>
     public static float Palanca(Input entrada)

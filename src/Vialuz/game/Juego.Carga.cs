@@ -22,14 +22,39 @@ public sealed partial class Juego
             gui.Label(new Rect(w * 0.1f, h * 0.68f, w * 0.8f, h * 0.3f), fallo, estiloFallo!);
     }
 
+    /// <summary>
+    /// The build stops here and the loading screen stays up with the reason. What was built goes,
+    /// so no half-built world reaches the physics steps that keep running under the screen.
+    /// </summary>
+    void NoSeConstruyo(GameObject objetoMundo, Exception e)
+    {
+        e = Causa(e);
+        fallo = TextoFallo(Mapa, e);
+        Engine.Log.Warning($"[Juego] the world \"{Mapa}\" could not be built: {UnaLinea(e)}");
+        Scene.Destroy(objetoMundo);
+    }
+
+    /// <summary>The error that says why: a parallel loop's wrapper gives way to the first of the errors it holds.</summary>
+    public static Exception Causa(Exception e)
+    {
+        while (e is AggregateException a && a.Flatten().InnerExceptions is [var primero, ..]) e = primero;
+        return e;
+    }
+
+    /// <summary>Type and message on one line: the message of some errors spans several.</summary>
+    public static string UnaLinea(Exception e) =>
+        $"{e.GetType().FullName}: {string.Join(' ', e.Message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))}";
+
     /// <summary>What the loading screen tells the player when the world could not be built; the log has the technical detail.</summary>
     public static string TextoFallo(string mapa, Exception e)
     {
+        e = Causa(e);
         string cual = mapa == "bogota" ? "el mapa de Bogotá" : "el mapa de la montaña";
         string porque = e switch
         {
             MissingResourceException => "falta un archivo del juego. Vuelve a instalar Vialuz para reponerlo.",
             _ when e.Message.StartsWith(MapaBogota.Danado, StringComparison.Ordinal) => "el archivo está dañado. Vuelve a instalar Vialuz para reponerlo.",
+            InvalidDataException => "un archivo del juego está dañado. Vuelve a instalar Vialuz para reponerlo.",
             IOException or UnauthorizedAccessException => "no se pudo leer un archivo del juego. Revisa los permisos de su carpeta o vuelve a instalar Vialuz.",
             _ => "ocurrió un error inesperado. Cierra el juego y vuelve a abrirlo; si se repite, vuelve a instalar Vialuz.",
         };

@@ -63,22 +63,23 @@ public sealed partial class Juego : Component
         try
         {
             mundo.Construir(Mapa, 7);
+            MedidaArranque.Marcar("mundo");
+            foreach (var (etapa, ms) in mundo.tiempos) MedidaArranque.Etapa(etapa, ms);
+            // The renderer merges what stands still on other cores while the physics takes the world in.
+            Engine.PrepareDrawing();
+            // The physics takes in the world now, on the loading screen, not at the first step.
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Engine.Physics.Prepare();
+            MedidaArranque.Etapa("fisicaPreparar", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            // A damaged car material stops the start here, on the loading screen with its reason,
+            // not later when the first car is made.
+            FabricaCarros.Materiales();
         }
         catch (Exception e)
         {
-            // The build stops here and the loading screen stays up with the reason.
-            fallo = TextoFallo(Mapa, e);
-            Engine.Log.Warning($"[Juego] the world \"{Mapa}\" could not be built: {e.GetType().FullName}: {e.Message}");
+            NoSeConstruyo(objetoMundo, e);
             yield break;
         }
-        MedidaArranque.Marcar("mundo");
-        foreach (var (etapa, ms) in mundo.tiempos) MedidaArranque.Etapa(etapa, ms);
-        // The renderer merges what stands still on other cores while the physics takes the world in.
-        Engine.PrepareDrawing();
-        // The physics takes in the world now, on the loading screen, not at the first step.
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Engine.Physics.Prepare();
-        MedidaArranque.Etapa("fisicaPreparar", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         MedidaArranque.Marcar("fisica");
         // The world's meshes and textures go up in loading frames, not in its first frame.
         while (!Engine.DrawingReady) yield return null;

@@ -87,6 +87,20 @@ public sealed partial class Carrera
         ((e.metros > 0f ? e.metros : m.Longitud) / 1000f).ToString("0.0", Formato.Colombia)
         + " km · " + Rivales.ToString(Formato.Colombia) + " rivales · premio " + Formato.Creditos(e.premio);
 
+    /// <summary>
+    /// CARRERAS (ABANDONAR in a race), beside the credits box at the top; in a window too narrow
+    /// for it before the HUD's buttons on the right (which take 45 units), just under the box.
+    /// </summary>
+    public static Rect RectMenu(float w, float h)
+    {
+        float u = MathF.Min(w, h) / 100f;
+        return w - 45f * u >= 62f * u ? new Rect(35f * u, 3f * u, 26f * u, 8f * u) : new Rect(35f * u, 12f * u, 26f * u, 8f * u);
+    }
+
+    // The race list, the countdown and the results lie over the HUD (the minimap, the
+    // speedometer), under the pause menu.
+    protected override void Awake() => GuiDepth = -5;
+
     void Estilos(Gui gui, float u)
     {
         int clave = Mathx.RoundToInt(u * 100f);
@@ -115,7 +129,7 @@ public sealed partial class Carrera
         switch (fase)
         {
             case Fase.Libre:
-                if (Tocado(gui, new Rect(35f * u, 3f * u, 26f * u, 8f * u), TextoMenu, u)) fase = Fase.Menu;
+                if (Tocado(gui, RectMenu(w, h), TextoMenu, u)) fase = Fase.Menu;
                 break;
             case Fase.Menu: Lista(gui, w, h, u); break;
             case Fase.Cuenta:
@@ -227,7 +241,7 @@ public sealed partial class Carrera
         gui.Label(new Rect(w - 47f * u, 29f * u, 23.5f * u, 8f * u), "FALTAN", t);
         gui.Label(new Rect(col, 29f * u, 23.5f * u, 8f * u), Km(Faltan), t);
 
-        if (Tocado(gui, new Rect(35f * u, 3f * u, 26f * u, 8f * u), TextoAbandonar, u)) { Terminar(); return; }
+        if (Tocado(gui, RectMenu(w, h), TextoAbandonar, u)) { Terminar(); return; }
         if (fase == Fase.Cuenta)
         {
             int k = (int)MathF.Ceiling(cuenta - 0.5f);

@@ -125,15 +125,12 @@ public sealed class Efectos : Component
     }
 
     /// <summary>
-    /// The particle material of that name ("Humo", "Fuego"). Without the asset, a plain one of the
+    /// The particle material of that name ("Humo", "Fuego"). Without a usable asset, a plain one of the
     /// same role: blended smoke, additive flame.
     /// </summary>
     public static Material Mat(string nombre)
     {
-        try { return Assets.LoadMaterial(nombre); }
-        catch (MissingResourceException)
-        {
-            return new Material(nombre, nombre == "Fuego" ? ShaderKind.Additive : ShaderKind.Transparent) { Glossiness = 0f };
-        }
+        return Assets.LoadMaterialOr(nombre, () =>
+            new Material(nombre, nombre == "Fuego" ? ShaderKind.Additive : ShaderKind.Transparent) { Glossiness = 0f });
     }
 }

@@ -151,13 +151,12 @@ public static class Marcas
     public static ReadOnlySpan<Rgba32> Colores(int k) => c.AsSpan(4 * k, 4);
 
     /// <summary>
-    /// The material "Marcas": the tread picture darkened by the vertex colour. Without the asset, a
+    /// The material "Marcas": the tread picture darkened by the vertex colour. Without a usable asset, a
     /// plain blended black of the same role.
     /// </summary>
     static Material Mat()
     {
-        try { return Assets.LoadMaterial("Marcas"); }
-        catch (MissingResourceException) { return new Material("Marcas", ShaderKind.Transparent) { Glossiness = 0f }; }
+        return Assets.LoadMaterialOr("Marcas", () => new Material("Marcas", ShaderKind.Transparent) { Glossiness = 0f });
     }
 
     /// <summary>On the mark object: uploads after each frame's updates, and forgets the mesh with the scene.</summary>

@@ -70,14 +70,20 @@ public sealed class Pantallas : Component
     public static int Unidad(float w, float h) => Mathx.RoundToInt(MathF.Min(w, h) / 100f);
 
     /// <summary>
-    /// The CRÉDITOS button: 64 units in from the left at the top, or further left where the
-    /// window is too narrow for it beside the HUD's top buttons.
+    /// The CRÉDITOS button: 64 units in from the left in CARRERAS's row, or further left where the
+    /// window is too narrow for it beside the HUD's top buttons, never over CARRERAS; with no room
+    /// left in the row, just under CARRERAS.
     /// </summary>
     public static Rect RectCreditos(float w, float h)
     {
         float u = Unidad(w, h), uh = MathF.Min(w, h) / 100f;
-        float x = MathF.Min(64f * u, w - 45f * uh - 18f * u);
-        return new Rect(x, 3f * u, 18f * u, 8f * u);
+        var carreras = Carrera.RectMenu(w, h);
+        // Its row is the top one only while CARRERAS is there; the row under it reaches the right edge.
+        float derecha = carreras.Y < 10f * uh ? w - 45f * uh : w - 2f * uh;
+        float x = MathF.Min(MathF.Max(64f * u, carreras.XMax + uh), derecha - 18f * u);
+        // No room between the two: under CARRERAS.
+        if (x < carreras.XMax + uh) return new Rect(carreras.X, carreras.YMax + uh, 18f * u, 8f * u);
+        return new Rect(x, carreras.Y + (carreras.Height - 8f * u) / 2f, 18f * u, 8f * u);
     }
 
     void Estilos(int u)

@@ -76,16 +76,23 @@ public sealed partial class Mundo
         // The street and building builders sample the terrain object, so this world has one, in a
         // scene of its own that never runs, placed where the game's will be (its world sits at
         // the origin; the build checks).
-        var m = new Engine(_ => { }).Scene.CreateObject("Mundo").AddComponent<Mundo>();
-        m.TomarMapa(mapa);
-        var suelo = m.SueloBogota(mapa.alturas, mapa.res, mapa.verdes);
-        m.PonerTerreno(suelo, 2f);
-        a.esquina = m.terreno!.Transform.Position;
-        a.calles = m.LotesCalles();
-        a.edificios = m.MallasEdificios(mapa.edifs);
-        a.planes = m.PlanearCalles();
-        a.minimapa = m.MinimapaBogotaDe(suelo, mapa.edifs, mapa.verdes);
-        (a.bogota, a.suelo) = (mapa, suelo);
+        var borrador = new Engine(_ => { });
+        try
+        {
+            var m = borrador.Scene.CreateObject("Mundo").AddComponent<Mundo>();
+            m.TomarMapa(mapa);
+            var suelo = m.SueloBogota(mapa.alturas, mapa.res, mapa.verdes);
+            m.PonerTerreno(suelo, 2f);
+            a.esquina = m.terreno!.Transform.Position;
+            a.calles = m.LotesCalles();
+            a.edificios = m.MallasEdificios(mapa.edifs);
+            a.planes = m.PlanearCalles();
+            a.minimapa = m.MinimapaBogotaDe(suelo, mapa.edifs, mapa.verdes);
+            (a.bogota, a.suelo) = (mapa, suelo);
+        }
+        // Its physics world became this pool thread's current one: left there, every city build
+        // would keep a whole scratch city alive.
+        finally { PhysicsWorld.Forget(borrador); }
     }
 
     /// <summary>

@@ -47,6 +47,9 @@ public sealed partial class Mundo
                 if (mismoSuelo && previo!.edificios is { } edificios) PonerEdificios(edificios);
                 else EdificiosBogota(mapa.edifs);
             });
+            // What the physics needs of the solid streets and buildings is worked out beside the
+            // rest of the build, which leaves cores idle in its single-threaded parts.
+            solidos = SolidosAdelantados();
             // The plans depend on the streets alone, not on where the ground lies.
             Etapa(nameof(DetallesBogota), () => DetallesBogota(previo?.planes));
             Etapa(nameof(ArbolesBogota), () => ArbolesBogota(mapa.verdes, mapa.edifs));
@@ -59,11 +62,34 @@ public sealed partial class Mundo
                 else MinimapaBogota(mapa.edifs, mapa.verdes);
             });
             EventosBogota();
+            Etapa("EsperaSolidos", () => solidos.Wait());
         }
         finally
         {
             puntos = new();
+            // A build that failed leaves no work behind it.
+            try { solidos.Wait(); }
+            catch (AggregateException) { }
         }
+    }
+
+    Task solidos = Task.CompletedTask;
+
+    /// <summary>Starts working out, on the thread pool, the collision trees of the mesh colliders made so far.</summary>
+    Task SolidosAdelantados()
+    {
+        var mallas = new List<Mesh>();
+        foreach (var hijo in GameObject.Children)
+            if (hijo.GetComponent<MeshCollider>() is { SharedMesh: { } malla } && hijo.Transform.Position == Vec3.Zero && hijo.Transform.Rotation == Quat.Identity)
+                mallas.Add(malla);
+        // A third of the cores at most, so the build's own loops still find workers free.
+        var opciones = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 3) };
+        // A mesh that cannot be worked out here is left to the hand-over, which meets the error where it always did.
+        return Task.Run(() => Parallel.ForEach(mallas, opciones, m =>
+        {
+            try { MeshCollider.BuildAhead(m); }
+            catch (Exception) { }
+        }));
     }
 
     /// <summary>The map's size, streets and building centres, which every city builder reads.</summary>
@@ -92,9 +118,8 @@ public sealed partial class Mundo
         else
         {
             string nombre = rs.Skybox ?? "Cielo";
-            // Like the renderer, a build without the sky asset still gets a sky.
-            try { cielo = new Material(Assets.LoadMaterial(nombre)); }
-            catch (FileNotFoundException) { cielo = new Material(nombre, ShaderKind.Sky); }
+            // Like the renderer, a build without a usable sky asset still gets a sky.
+            cielo = new Material(Assets.LoadMaterialOr(nombre, () => new Material(nombre, ShaderKind.Sky)));
         }
         cielo.SetColor("_GroundColor", NieblaBogota);
         rs.SkyMaterial = cielo;

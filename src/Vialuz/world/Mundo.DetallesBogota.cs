@@ -379,6 +379,8 @@ public sealed partial class Mundo
             foreach (var m in luces)
                 lote.Pieza(semaforo, Matrix4x4.CreateFromQuaternion(m.giro) * Matrix4x4.CreateTranslation(m.p), subsLuz);
 
+        // A batch measured wrong would hand stale memory to the renderer.
+        if (!lote.Lleno) throw new InvalidOperationException($"detalles de la celda {celda}: el lote no se llenó como se midió");
         var usados = new List<int>(NSubDet);
         for (int k = 0; k < NSubDet; k++) if (lote.nt[k] > 0) usados.Add(k);
         var malla = new Mesh("detalles") { IndexFormat = IndexFormat.UInt32, Vertices = lote.v };
@@ -537,8 +539,11 @@ public sealed partial class Mundo
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Mesh ChoqueAceras(Vec2i celda, List<int> deCelda, DetalleCalle?[] calles, Suelo suelo)
     {
-        var v = new List<Vec3>();
-        var t = new List<int>();
+        // At most three quads a piece, when no run merges: the lists never grow.
+        int piezas = 0;
+        foreach (int i in deCelda) piezas += calles[i]!.celdas[celda].aceras.Count;
+        var v = new List<Vec3>(piezas * 12);
+        var t = new List<int>(piezas * 18);
         foreach (int i in deCelda)
         {
             var dc = calles[i]!;

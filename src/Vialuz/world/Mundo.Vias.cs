@@ -10,6 +10,8 @@ public sealed partial class Mundo
     const float SobreVia = 0.06f;
     const float RepiteAsfalto = 12f;
     const float DistBaranda = 7.7f;
+    /// <summary>How far out the shoulders collide: just past the rails' wall.</summary>
+    const float PieChoque = 7.9f;
     const float GruesoBaranda = 0.05f;
     const float Pueblo = 365f;
 
@@ -94,8 +96,24 @@ public sealed partial class Mundo
         malla.RecalculateNormals();
         malla.RecalculateBounds();
 
-        var choque = new Mesh("via" + ini + "-choque") { Vertices = v.ToArray() };
-        choque.SetTriangles(pista, 0);
+        // The asphalt, and the shoulders out past the rails' foot along their own slope: a wheel
+        // beside the rail stands on the shoulder it is drawn on, not on the ground below it.
+        int puntos = v.Count / 4;
+        var cv = new Vec3[v.Count + 2 * puntos];
+        v.CopyTo(cv);
+        var solido = new List<int>(pista);
+        float t = (PieChoque - BordeAsfalto) / (PieBerma - BordeAsfalto);
+        for (int b = 0; b < puntos; b++)
+        {
+            int k = 4 * b, x = v.Count + 2 * b;
+            cv[x] = Vec3.Lerp(v[k], v[k + 2], t);
+            cv[x + 1] = Vec3.Lerp(v[k + 1], v[k + 3], t);
+            if (b == 0) continue;
+            solido.AddRange([x - 2, x, k - 4, k - 4, x, k]);
+            solido.AddRange([k - 3, k + 1, x - 1, x - 1, k + 1, x + 1]);
+        }
+        var choque = new Mesh("via" + ini + "-choque") { Vertices = cv };
+        choque.SetTriangles(solido, 0);
         return (malla, choque);
     }
 

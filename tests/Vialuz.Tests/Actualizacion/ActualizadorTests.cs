@@ -131,6 +131,26 @@ public class ActualizadorTests
     }
 
     [Fact]
+    public void UnServidorQueCallaAMitadDeLaDescargaSeDejaYSeSigueDondeIba()
+    {
+        // The server sends a third of the package and then nothing, with the connection open.
+        using var srv = new ServidorPrueba { Paquete = ServidorPrueba.Bytes(120_000), RetenerTras = 40_960 };
+        srv.Anunciar(7, "1.6");
+        using var b = new Banco(srv.Base);
+        Assert.True(b.Hasta(() => Actualizador.Progreso > 0.3f), $"progreso {Actualizador.Progreso}");
+        var callado = System.Diagnostics.Stopwatch.StartNew();
+        // Still downloading while the server is silent: no error shown before the silence timeout.
+        Assert.True(b.Hasta(() => srv.PedidosPaquete >= 2, 30), $"one request only, estado {Actualizador.estado}: {Actualizador.Detalle}");
+        Assert.InRange(callado.Elapsed.TotalSeconds, 3.5, 25);
+        Assert.True(b.Hasta(() => Estado(Actualizador.Estado.Lista)), $"estado {Actualizador.estado}: {Actualizador.Detalle}");
+        Assert.Equal(srv.Paquete, File.ReadAllBytes(Path.Combine(b.Descargas, srv.NombrePaquete)));
+        // The second request asked only for the rest.
+        lock (srv.Rangos) Assert.Equal("bytes=40960-", srv.Rangos[1]);
+        Assert.Single(Directory.GetFiles(b.Descargas));
+        srv.Seguir();
+    }
+
+    [Fact]
     public void UnaDescargaGuardadaDeOtraVersionSeCancelaYEmpiezaLaNueva()
     {
         using var srv = new ServidorPrueba { Paquete = ServidorPrueba.Bytes(80_000), RetenerTras = 20_000 };

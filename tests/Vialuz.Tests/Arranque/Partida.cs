@@ -7,12 +7,12 @@ public sealed class Partida : IDisposable
     readonly Preferences antes = Preferences.Shared;
     readonly string raizAntes = Resources.Root;
 
-    public Partida(string? mapa, string? recursos = null)
+    public Partida(string? mapa, string? recursos = null, int ancho = 1280, int alto = 720)
     {
         Preferences.Shared = new Preferences(prefs.Ruta);
         if (mapa != null) { Preferences.Shared.SetString("mapa", mapa); Preferences.Shared.Save(); }
         if (recursos != null) Resources.Root = recursos;
-        Motor = Programa.NuevoMotor();
+        Motor = Programa.NuevoMotor(ancho, alto);
     }
 
     public Engine Motor { get; }

@@ -9,6 +9,8 @@ namespace Vialuz.Tests.Ciudad;
 public sealed class Archivo
 {
     public string magia = "BOG1";
+    /// <summary>The magic's bytes as written, in place of <see cref="magia"/>.</summary>
+    public byte[]? firmaCruda;
     public float tam = 400f;
     public int res = 3;
     public int? resEscrito;
@@ -26,7 +28,7 @@ public sealed class Archivo
     {
         var m = new MemoryStream();
         var w = new BinaryWriter(m, new UTF8Encoding(false));
-        w.Write(magia);
+        if (firmaCruda != null) w.Write(firmaCruda); else w.Write(magia);
         w.Write(tam);
         w.Write(resEscrito ?? res);
         w.Write(4.65f);

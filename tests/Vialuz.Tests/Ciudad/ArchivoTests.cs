@@ -100,6 +100,20 @@ public class ArchivoTests
     }
 
     [Theory]
+    // "BOG1" with its length written in two bytes, three, or with a leading zero group.
+    [InlineData(new byte[] { 0x84, 0x00, 0x42, 0x4F, 0x47, 0x31 })]
+    [InlineData(new byte[] { 0x84, 0x80, 0x00, 0x42, 0x4F, 0x47, 0x31 })]
+    [InlineData(new byte[] { 0x05, 0x42, 0x4F, 0x47, 0x31, 0x20 })]
+    [InlineData(new byte[] { 0x04, 0x42, 0x4F, 0x47, 0x32 })]
+    public void LaFirmaSonExactamenteSusCincoBytes(byte[] firma)
+    {
+        var e = Assert.Throws<IOException>(() => MapaBogota.Leer(new Archivo { firmaCruda = firma }.Bytes()));
+        Assert.Equal("Mapa de Bogotá dañado", e.Message);
+        // The same file with the magic as it should be reads.
+        MapaBogota.Leer(new Archivo { firmaCruda = [0x04, 0x42, 0x4F, 0x47, 0x31] }.Bytes());
+    }
+
+    [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0x04, 0x42, 0x4F })]
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01 })]
@@ -117,6 +131,12 @@ public class ArchivoTests
         ["N que no cabe"] = (() => new Archivo { resEscrito = 4000 }, "alturas"),
         ["lado NaN"] = (() => new Archivo { tam = float.NaN }, "cabecera"),
         ["lado cero"] = (() => new Archivo { tam = 0 }, "lado"),
+        ["lado de 330.000 km"] = (() => new Archivo { tam = 3.3e8f }, "lado"),
+        ["lado de 30 km"] = (() => new Archivo { tam = 30_000f }, "lado"),
+        ["lado de un milímetro"] = (() => new Archivo { tam = 1e-3f }, "lado"),
+        ["altura máxima de 1e30"] = (() => new Archivo { maxAltura = 1e30f }, "altura máxima"),
+        ["altura máxima de 20 km"] = (() => new Archivo { maxAltura = 20_000f }, "altura máxima"),
+        ["altura máxima negativa"] = (() => new Archivo { maxAltura = -1f }, "altura máxima"),
         ["altura máxima infinita"] = (() => new Archivo { maxAltura = float.PositiveInfinity }, "cabecera"),
         ["calles sin fin"] = (() => new Archivo { calles = int.MaxValue }, "calles"),
         ["puntos de calle negativos"] = (() => new Archivo { puntosCalle = -5 }, "calle 0"),
@@ -125,6 +145,10 @@ public class ArchivoTests
         ["clase de calle 6"] = (() => new Archivo { tipoCalle = 6 }, "clase 6"),
         ["ancho NaN"] = (() => new Archivo { anchoCalle = float.NaN }, "calle 0"),
         ["ancho negativo"] = (() => new Archivo { anchoCalle = -3 }, "ancho"),
+        ["ancho de 1,4e20 m"] = (() => new Archivo { anchoCalle = 1.4e20f }, "ancho"),
+        ["calle de 485 km de ancho"] = (() => new Archivo { anchoCalle = 485_000f }, "ancho"),
+        ["calle de 10 km de ancho"] = (() => new Archivo { anchoCalle = 10_000f }, "ancho"),
+        ["calle de un milímetro"] = (() => new Archivo { anchoCalle = 1e-3f }, "ancho"),
         ["punto NaN"] = (() => new Archivo { xCalle = float.NaN }, "calle 0"),
         ["punto lejísimos"] = (() => new Archivo { xCalle = 1e30f }, "fuera del mapa"),
         ["nombre con largo de seis bytes"] = (() => new Archivo { nombreCrudo = [0x80, 0x80, 0x80, 0x80, 0x80, 0x01] }, "largo de texto"),
@@ -135,11 +159,15 @@ public class ArchivoTests
         ["edificio de dos puntos"] = (() => new Archivo { puntosEdificio = 2 }, "edificio 0"),
         ["edificio de más puntos que el archivo"] = (() => new Archivo { puntosEdificioDeclarados = 65535 }, "edificio 0"),
         ["altura de edificio NaN"] = (() => new Archivo { altoEdificio = float.NaN }, "edificio 0"),
+        ["edificio de 1e30 m"] = (() => new Archivo { altoEdificio = 1e30f }, "altura"),
+        ["edificio de 5 km"] = (() => new Archivo { altoEdificio = 5_000f }, "edificio 0"),
         ["área verde sin puntos"] = (() => new Archivo { puntosVerde = 0 }, "área verde 0"),
         ["ruta negativa"] = (() => new Archivo { ruta = -1 }, "ruta"),
         ["ruta de un punto"] = (() => new Archivo { ruta = 1 }, "ruta"),
         ["ruta sin fin"] = (() => new Archivo { ruta = int.MaxValue }, "ruta"),
         ["ancho de ruta NaN"] = (() => new Archivo { anchoRuta = float.NaN }, "ruta"),
+        ["ruta de 485 km de ancho"] = (() => new Archivo { anchoRuta = 485_000f }, "ruta"),
+        ["ruta de ancho cero"] = (() => new Archivo { anchoRuta = 0f }, "ruta"),
         ["esquinas de más"] = (() => new Archivo { esquinas = 2 }, "esquina 1"),
     };
 

@@ -30,6 +30,20 @@ public class BogotaConstruidaTests : IClassFixture<BogotaSolida>
     Mundo M => b.Mundo;
 
     [Fact]
+    public void LasMallasSolidasDeLaCiudadSalenComoLasHariaLaBibliotecaDeFisica()
+    {
+        int mallas = 0;
+        foreach (var hijo in M.GameObject.Children)
+            if (hijo.GetComponent<MeshCollider>()?.SharedMesh is { } malla)
+            {
+                int[] t = Enumerable.Range(0, malla.SubMeshCount).SelectMany(malla.GetTriangles).ToArray();
+                Fisica.MallaTriangulosTests.Iguales(malla.Vertices, t);
+                mallas++;
+            }
+        Assert.True(mallas > 400, $"{mallas} solid meshes");
+    }
+
+    [Fact]
     public void ElModeloDeViaCumpleSusInvariantes()
     {
         var via = M.via;

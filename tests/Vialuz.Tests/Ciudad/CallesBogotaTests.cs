@@ -46,7 +46,7 @@ public class CallesBogotaTests : IDisposable
         Vec3[] v = malla.Vertices;
         Assert.Equal(6 * 4, v.Length);
         // Heading east the left edge lies north; 20 m of ground, 0.45 m above it, 3 class steps of lift.
-        float alto = 20f + 0.45f + 3 * 0.012f;
+        float alto = 20f + 0.45f + 3 * 0.004f;
         Cerca(new Vec3(0, alto, 4), v[0]);
         Cerca(new Vec3(0, alto, -4), v[1]);
         Cerca(new Vec3(0, alto - 0.6f, 6.4f), v[2]);
@@ -80,8 +80,8 @@ public class CallesBogotaTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 0.06f)]
-    [InlineData(3, 0.024f)]
+    [InlineData(0, 0.02f)]
+    [InlineData(3, 0.008f)]
     [InlineData(5, 0f)]
     public void CadaClaseLevantaLaCalle(int tipo, float alza)
     {

@@ -79,6 +79,23 @@ public class ArranqueFallidoTests
     }
 
     [SkippableFact]
+    public void UnaPantallaQueRechazaALaBibliotecaDeVentanasLoDiceYNoSeRompe()
+    {
+        // A server that takes one more client, the game's own check: the window library's
+        // connection a moment later is turned away, and that library would then crash.
+        using var pantalla = Pantalla(Pantalla24 + " -maxclients 64");
+        using var llena = ConexionesX.Llenar(pantalla.Nombre, dejarLibres: 1);
+        using var prefs = new Carpeta();
+        var (codigo, errores, salida) = Jugar(Ejecutable, pantalla, prefs, ["--oculta", "--mapa", "montana", "--salir-tras", "3"]);
+
+        Assert.True(codigo == WindowHost.NoWindow, $"exit code {codigo}: {errores}{salida}");
+        Assert.Contains(Programa.TextoArranque(StartFailure.WindowLibraryFailed), errores.Split('\n'));
+        Assert.Contains($"[Plataforma] {StartFailure.WindowLibraryFailed}: GLFW: Failed to initialize", errores);
+        // The library's own lines still reach standard output.
+        Assert.Contains("WARNING: GLFW: Failed to initialize GLFW", salida);
+    }
+
+    [SkippableFact]
     public void LaVentanaAbreConElMultimuestreoDeLaCalidadDelJuego()
     {
         using var prefs = new Carpeta();

@@ -85,8 +85,12 @@ public class ViasTests : IClassFixture<MontanaConstruida>
         }
     }
 
+    /// <summary>
+    /// The asphalt collides, and the shoulders too out to 7.9 m along their drawn slope, just past
+    /// the rails' wall: a wheel beside a rail rests on the shoulder it is drawn on.
+    /// </summary>
     [Fact]
-    public void Colisor_SoloElAsfalto_SeisCentimetrosSobreElEje()
+    public void Colisor_ElAsfaltoYLasBermasHastaPasarLaBaranda()
     {
         int n = mundo.Puntos;
         var fricciones = new HashSet<PhysicsMaterial>();
@@ -98,15 +102,26 @@ public class ViasTests : IClassFixture<MontanaConstruida>
             Mesh m = colisor.SharedMesh!;
             Assert.NotSame(render, m);
             Assert.Equal(1, m.SubMeshCount);
-            Assert.Equal(render.GetTriangles(0), m.GetTriangles(0));
-            Assert.All(m.GetTriangles(0), i => Assert.True(i % 4 < 2, $"{trozo.Name}: shoulder vertex {i} collides"));
+            int[] asfalto = render.GetTriangles(0), todos = m.GetTriangles(0);
+            int puntos = render.VertexCount / 4;
+            Assert.Equal(asfalto, todos[..asfalto.Length]);
+            Assert.Equal(6 * puntos, m.VertexCount);
+            // Past the asphalt only its edges and the strip points collide, never a shoulder's foot.
+            Assert.All(todos, i => Assert.True(i >= 4 * puntos || i % 4 < 2, $"{trozo.Name}: shoulder foot {i} collides"));
+            Assert.Equal(asfalto.Length * 3, todos.Length);
 
-            for (int b = 0; b < m.VertexCount / 4; b++)
+            for (int b = 0; b < puntos; b++)
             {
                 Vec3 centro = (m.Vertices[4 * b] + m.Vertices[4 * b + 1]) / 2f;
                 Vec3 p = mundo.via[(ini + b) % n] + new Vec3(0f, 0.06f, 0f);
                 Assert.True(Vec3.Distance(p, centro) < 1e-3f, $"{trozo.Name} point {ini + b}: {centro} vs {p}");
                 Assert.Equal(14f, Vec3.Distance(m.Vertices[4 * b], m.Vertices[4 * b + 1]), 3);
+                for (int lado = 0; lado < 2; lado++)
+                {
+                    Vec3 tira = m.Vertices[4 * puntos + 2 * b + lado];
+                    Assert.Equal(7.9f, Vec2.Distance(new Vec2(tira.X, tira.Z), new Vec2(p.X, p.Z)), 2);
+                    Assert.Equal(p.Y - 1.46f * 0.9f / 2.5f, tira.Y, 2);
+                }
             }
 
             var fm = colisor.Material!;

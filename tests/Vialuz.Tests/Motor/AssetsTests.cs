@@ -87,10 +87,16 @@ public class AssetsTests
             File.WriteAllText(Path.Combine(copia["Materiales"], "Bueno.material"), "texture = Texturas/humo\n");
             File.WriteAllText(Path.Combine(copia["Materiales"], "Roto.material"), "esto no es un material\n");
             File.WriteAllText(Path.Combine(copia["Materiales"], "SinTextura.material"), "texture = Texturas/nada\n");
+            // Pictures no material names (a terrain's layers) are decoded too; a broken one waits to be asked for.
+            File.Copy(Path.Combine(raizAntes, "Texturas", "humo.png"), Path.Combine(copia["Texturas"], "suelta.png"));
+            File.WriteAllText(Path.Combine(copia["Texturas"], "rota.png"), "esto no es un png");
             Resources.Root = copia.Ruta;
             Assets.Clear();
 
             Assets.Preload();
+            File.Delete(Path.Combine(copia["Texturas"], "suelta.png"));
+            Assert.True(Assets.LoadTexture("Texturas/suelta").Width > 0);
+            Assert.Throws<InvalidDataException>(() => Assets.LoadTexture("Texturas/rota"));
             var bueno = Assets.LoadMaterial("Bueno");
             Assert.Same(Assets.LoadTexture("Texturas/humo"), bueno.MainTexture);
             Assert.Throws<InvalidDataException>(() => Assets.LoadMaterial("Roto"));

@@ -135,7 +135,13 @@ public class PreferenciasTests
         { "cortado", Utf8("{\"mapa\": \"montana\", \"creditos\": 45, \"gi"), ["creditos", "mapa"] },
         { "cortado en un objeto", Utf8("{\"mapa\": \"montana\", \"giro\": {\"a\": [1, 2"), ["mapa"] },
         { "basura detrás", Utf8("{\"mapa\": \"montana\", \"giro\": \"botones\"} }x"), ["mapa", "giro"] },
-        { "coma de más", Utf8("{\"mapa\": \"montana\",, \"giro\": \"botones\"}"), ["mapa"] },
+        // Past the damage every property that reads by itself is taken up again.
+        { "coma de más", Utf8("{\"mapa\": \"montana\",, \"giro\": \"botones\"}"), ["mapa", "giro"] },
+        { "valor roto antes de los créditos", Utf8("{\"mapa\": \"montana\", \"centro\": tru, \"creditos\": 45, \"giro\": \"botones\"}"), ["creditos", "mapa", "giro"] },
+        { "clave rota antes de los créditos", Utf8("{\n  \"cen\u0001tro\": 0.5,\n  \"creditos\": 45,\n  \"giro\": \"botones\"\n}"), ["creditos", "giro"] },
+        // A lost closing quote and line break: the credits' opening quote now closes the text before them.
+        { "comilla perdida antes de los créditos", Utf8("{\n  \"a\": \"x  \"creditos\": 45,\n  \"giro\": \"botones\"\n}"), ["creditos", "giro"] },
+        { "sin la llave del principio", Utf8("\"mapa\": \"montana\", \"creditos\": 45}"), ["creditos", "mapa"] },
         { "no es un objeto", Utf8("[1, 2]"), [] },
         { "vacío", [], [] },
         { "basura", [0, 1, .. Utf8("garbage")], [] },

@@ -54,6 +54,118 @@ public class BordesBogotaTests : IClassFixture<BogotaSolida>
         }
     }
 
+    /// <summary>
+    /// Across the strip between the two carriageways of a divided road, and at the end of a street
+    /// that leads nowhere, each from a seeded pose at 5–40 km/h and 0–60°: the car drives on.
+    /// </summary>
+    [Fact]
+    public void MedianasYCallesSinSalidaNoDejanAlCarroSinSeguir()
+    {
+        var m = b.Mundo;
+        var motor = b.Motor;
+        var azar = new Random(1619);
+        var c = Taller.Carro(motor, new Vec3(0f, 300f, 0f), Quat.Identity);
+        var objetoCamara = motor.Scene.CreateObject("Camara");
+        var camara = objetoCamara.AddComponent<Camara>();
+        camara.carro = c;
+        var fallos = new List<string>();
+        var cuenta = new int[2];
+        int intentos = 0;
+        try
+        {
+            while (cuenta[0] + cuenta[1] < 60 && intentos < 40000)
+            {
+                intentos++;
+                int clase = cuenta[0] <= cuenta[1] ? 0 : 1;
+                bool hecho = clase == 0 ? Mediana(m, azar, out Vec3 inicio, out Vec3 rumbo) : SinSalida(m, azar, out inicio, out rumbo);
+                if (!hecho) continue;
+                float kmh = 5f + 35f * (float)azar.NextDouble();
+                cuenta[clase]++;
+                camara.Saltar();
+                string? fallo = Probar(motor, m, c, camara, inicio, rumbo, kmh);
+                if (fallo != null) fallos.Add($"{(clase == 0 ? "mediana" : "sin salida")} a {kmh:0} km/h desde ({inicio.X:0.0},{inicio.Y:0.00},{inicio.Z:0.0}) rumbo ({rumbo.X:0.00},{rumbo.Z:0.00}): {fallo}");
+            }
+            Assert.True(cuenta[0] == 30 && cuenta[1] == 30, $"{cuenta[0]} medianas y {cuenta[1]} calles sin salida en {intentos} intentos");
+            Assert.True(fallos.Count == 0, $"{fallos.Count} de 60:\n" + string.Join("\n", fallos));
+        }
+        finally
+        {
+            objetoCamara.Destroy();
+            Taller.Quitar(motor, c);
+        }
+    }
+
+    /// <summary>
+    /// A one-way street with another street 5–20 m beyond its side and no building between: a
+    /// start 6 m before its edge, turned 0–60° from straight across towards the other one.
+    /// </summary>
+    static bool Mediana(Mundo m, Random azar, out Vec3 inicio, out Vec3 rumbo)
+    {
+        inicio = rumbo = default;
+        int i = azar.Next(m.viasB.Count);
+        var via = m.viasB[i];
+        if (!m.EsUnaVia(i) || via.p.Length < 2) return false;
+        int k = azar.Next(1, via.p.Length);
+        Vec2 a = via.p[k - 1], bb = via.p[k];
+        if (Vec2.Distance(a, bb) < 12f) return false;
+        Vec2 dir = Vec2.Normalize(bb - a);
+        float lado = azar.Next(2) * 2 - 1;
+        Vec2 normal = new Vec2(dir.Y, -dir.X) * lado;
+        float mitad = via.ancho * 0.5f;
+        Vec2 p = Vec2.Lerp(a, bb, 0.3f + 0.4f * (float)azar.NextDouble());
+        // The other carriageway: street again within 20 m past the sidewalk, and only open ground before it.
+        float otra = float.NaN;
+        for (float d = mitad + Mundo.AnchoAnden + 2f; d <= mitad + 20f; d += 0.5f)
+            if (m.SobreOtraCalle(p + normal * d, i, 0f)) { otra = d; break; }
+        if (float.IsNaN(otra)) return false;
+        float y = m.AlturaCalle(p.X, p.Y) + 0.6f;
+        if (Physics.Raycast(new Vec3(p.X, y, p.Y), new Vec3(normal.X, 0f, normal.Y), out var h, otra, 1)
+            && h.Collider!.GameObject.Name is not ("Calles" or "Detalles" or "Terreno")) return false;
+        float angulo = (float)azar.NextDouble() * 60f * Mathx.Deg2Rad * (azar.Next(2) * 2 - 1);
+        Vec2 giro = new(normal.X * MathF.Cos(angulo) - normal.Y * MathF.Sin(angulo), normal.X * MathF.Sin(angulo) + normal.Y * MathF.Cos(angulo));
+        return Sobre(m, p + normal * mitad - giro * 6f, giro, out inicio, out rumbo);
+    }
+
+    /// <summary>The end of a street that meets no other one: a start 6 m before it along the street, turned 0–60°.</summary>
+    static bool SinSalida(Mundo m, Random azar, out Vec3 inicio, out Vec3 rumbo)
+    {
+        inicio = rumbo = default;
+        int i = azar.Next(m.viasB.Count);
+        var via = m.viasB[i];
+        if (via.p.Length < 2 || Largo(via.p) < 30f) return false;
+        bool alFinal = azar.Next(2) == 0;
+        Vec2 fin = alFinal ? via.p[^1] : via.p[0];
+        Vec2 antes = alFinal ? via.p[^2] : via.p[1];
+        if (m.SobreOtraCalle(fin, i, Mundo.AnchoAnden + 3f)) return false;
+        if (Vec2.Distance(fin, antes) < 8f) return false;
+        Vec2 dir = Vec2.Normalize(fin - antes);
+        float angulo = (float)azar.NextDouble() * 60f * Mathx.Deg2Rad * (azar.Next(2) * 2 - 1);
+        Vec2 giro = new(dir.X * MathF.Cos(angulo) - dir.Y * MathF.Sin(angulo), dir.X * MathF.Sin(angulo) + dir.Y * MathF.Cos(angulo));
+        return Sobre(m, fin - dir * 6f, giro, out inicio, out rumbo);
+    }
+
+    static float Largo(Vec2[] p)
+    {
+        float l = 0f;
+        for (int i = 1; i < p.Length; i++) l += Vec2.Distance(p[i - 1], p[i]);
+        return l;
+    }
+
+    /// <summary>A start at <paramref name="desde"/> on a street, with room for the car: only streets, sidewalks and ground near.</summary>
+    static bool Sobre(Mundo m, Vec2 desde, Vec2 hacia, out Vec3 inicio, out Vec3 rumbo)
+    {
+        inicio = rumbo = default;
+        if (!m.EnCalle(new Vec3(desde.X, 0f, desde.Y), -1f)) return false;
+        float suelo = m.Altura(new Vec3(desde.X, 0f, desde.Y));
+        if (!Physics.Raycast(new Vec3(desde.X, suelo + 30f, desde.Y), -Vec3.UnitY, out var h, 40f, 1)) return false;
+        if (h.Point.Y > suelo + 0.7f) return false;
+        foreach (var col in Physics.OverlapSphere(h.Point + new Vec3(0f, 1.2f, 0f), 3f, 1))
+            if (col.GameObject.Name is not ("Calles" or "Detalles" or "Terreno")) return false;
+        inicio = h.Point;
+        rumbo = new Vec3(hacia.X, 0f, hacia.Y);
+        return true;
+    }
+
     /// <summary>Whether the camera's eye is inside (or within the near clip of) one of the car's own colliders.</summary>
     internal static bool OjoDentro(Camara camara, Carro c)
     {

@@ -317,7 +317,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             skyMaterial = null;
             if (skyName != null)
                 try { skyMaterial = Assets.LoadMaterial(skyName); }
-                catch (FileNotFoundException) { }
+                // Missing or damaged, the sky is drawn in its default colours.
+                catch (Exception e) when (Assets.IsUnusable(e)) { }
         }
         var skyColours = rs.SkyMaterial ?? skyMaterial;
         Rgba skyC = skyColours?.Color ?? new Rgba(0.36f, 0.55f, 0.85f);
