@@ -21,6 +21,7 @@ public static class ArranqueBench
         ("primer-cuadro", "primer cuadro (pantalla de carga)"),
         ("mundo", "mundo construido"),
         ("fisica", "física lista"),
+        ("dibujo", "dibujo listo (subido en la carga)"),
         ("listo", "carro y controles listos"),
         ("conducible", "primer cuadro conducible"),
         ("fluido", $"fluido ({MedidaArranque.CuadrosFluidos} cuadros seguidos < {MedidaArranque.MsFluido} ms de juego)"),

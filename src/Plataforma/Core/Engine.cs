@@ -4,6 +4,12 @@ namespace Plataforma;
 public interface IPresenter
 {
     void Present(Engine engine);
+
+    /// <summary>The scene's world is built and not shown yet: the front end may ready its drawing meanwhile.</summary>
+    void BeginPreparing(Scene scene) { }
+
+    /// <summary>Whether the scene's first frame finds what it draws ready (always, with nothing to draw on).</summary>
+    bool Prepared => true;
 }
 
 /// <summary>
@@ -40,6 +46,17 @@ public sealed class Engine
     public QualitySettings Quality { get; } = new();
     /// <summary>Rigid bodies, colliders and wheels of this engine's scene.</summary>
     public PhysicsWorld Physics { get; }
+
+    /// <summary>
+    /// Called once the world is built and before it is shown: the front end readies its drawing
+    /// (work that needs no GPU on other threads at once, uploads in the frames that follow, which
+    /// show no camera). Frames until <see cref="DrawingReady"/> then keep the first frame of the
+    /// world from doing that work itself.
+    /// </summary>
+    public void PrepareDrawing() => Presenter?.BeginPreparing(Scene);
+
+    /// <summary>Whether the drawing asked for by <see cref="PrepareDrawing"/> is ready; true headless.</summary>
+    public bool DrawingReady => Presenter?.Prepared ?? true;
 
     /// <summary>Called once per fixed step after every component's FixedUpdate (the physics hook).</summary>
     public event Action<float>? AfterFixedStep;

@@ -5,7 +5,7 @@ namespace Plataforma;
 /// are added, enabled, disabled, moved under another parent, deactivated or destroyed, so each
 /// frame finds them without walking the scene. Kept in the order they became live.
 /// </summary>
-public sealed class Registry<T> where T : Component
+public sealed class Registry<T> : IReadOnlyList<T> where T : Component
 {
     readonly List<T> items = new();
 
@@ -15,6 +15,13 @@ public sealed class Registry<T> where T : Component
     public int Version { get; private set; }
 
     public bool Contains(T c) => c.Registered && items.Contains(c);
+
+    /// <summary>The members as they stand now, for work done on other threads while the scene may change.</summary>
+    public T[] Snapshot() => items.ToArray();
+
+    public List<T>.Enumerator GetEnumerator() => items.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => items.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => items.GetEnumerator();
 
     internal void Set(T c, bool live)
     {

@@ -28,6 +28,8 @@ public sealed class Mesh
     public int Version { get; private set; }
     /// <summary>Changes often (skid marks): kept in buffers the renderer rewrites in place.</summary>
     public bool Dynamic { get; set; }
+    /// <summary>Drawn as one piece whatever its width (a merged cell, already the size culling works at): the renderer does not cut it into ground squares.</summary>
+    internal bool KeepWhole { get; set; }
     /// <summary>A collision tree built ahead by <see cref="MeshCollider.BuildAhead(Mesh)"/>, until a collider takes it.</summary>
     internal MeshTree? CollisionAhead;
 

@@ -20,6 +20,10 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
         catch { scene.Dispose(); throw; }
     }
 
+    public void BeginPreparing(Scene scene) => this.scene.BeginPreparing(scene);
+
+    public bool Prepared => scene.Prepared;
+
     public void Present(Engine engine)
     {
         double cpu0 = ThreadClock.Milliseconds();
@@ -29,8 +33,14 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
         ClearBackground(Color.Black);
         var camera = Camera.Main(engine.Scene);
         if (camera != null) scene.Draw(engine.Scene, camera, engine.Screen.Width, engine.Screen.Height);
-        // While there is nothing to draw (the loading screen), the GL thread compiles the programs' variants.
-        else scene.Warm();
+        else
+        {
+            // While there is nothing to draw (the loading screen), the GL thread compiles the
+            // programs' variants; a built world's meshes and textures go up in the one loading
+            // frame after it, so a start takes the same number of frames on any machine.
+            scene.Warm();
+            scene.Prepare(double.PositiveInfinity);
+        }
         var stats = camera != null ? scene.Stats : default;
         DrawGui(engine.Gui);
         Rlgl.DrawRenderBatchActive();

@@ -70,6 +70,8 @@ public sealed partial class Juego : Component
             mundo.Construir(mapa, 7);
             MedidaArranque.Marcar("mundo");
             foreach (var (etapa, ms) in mundo.tiempos) MedidaArranque.Etapa(etapa, ms);
+            // The renderer merges what stands still on other cores while the physics takes the world in.
+            Engine.PrepareDrawing();
             // The physics takes in the world now, on the loading screen, not at the first step.
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Engine.Physics.Prepare();
@@ -84,6 +86,9 @@ public sealed partial class Juego : Component
             yield break;
         }
         MedidaArranque.Marcar("fisica");
+        // The world's meshes and textures go up in loading frames, not in its first frame.
+        while (!Engine.DrawingReady) yield return null;
+        MedidaArranque.Marcar("dibujo");
 
         var objetoCamara = Scene.CreateObject("Camara");
         var cam = objetoCamara.AddComponent<Camera>();

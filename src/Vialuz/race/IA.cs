@@ -26,6 +26,22 @@ public sealed class IA : Component
     /// </summary>
     public const float Adelanto = 0.2f;
 
+    /// <summary>
+    /// Corners this tight (m, the city's street corners) are taken on the driver's lane rather
+    /// than the centre line: on the inside lane of a 6 m corner the car turns on 4 m, and at the
+    /// centre line's speed it slid into the kerb or the far wall. From this radius up to
+    /// <see cref="RadioCarril"/> the lane counts less and less, so the mountain's bends (15 m and
+    /// over) keep their speeds.
+    /// </summary>
+    public const float RadioEsquina = 8f, RadioCarril = 14f;
+
+    /// <summary>
+    /// Degrees of extra lock per m/s² of cornering. Our tyres understeer: at 53.6 m/s in a 361 m
+    /// bend (8 m/s²) the car held about 1.3° more than the bend's geometry and still ran wide, and
+    /// pursuit only finds that lock once the car is metres off its lane.
+    /// </summary>
+    public const float Subviraje = 0.17f;
+
     public Carro? carro;
     public Mundo? mundo;
     public Recorrido? recorrido;
@@ -118,12 +134,12 @@ public sealed class IA : Component
 
         cambio -= dt;
         carril = m.CarrilValido(k, carril);
-        if (cambio <= 0f && Bloqueado(carril, v))
+        if (cambio <= 0f && (Bloqueado(carril, v) || Contrario(carril, v)))
         {
             float medio = m.MedioAncho(k) - 1.3f;
             foreach (float l in Carriles)
             {
-                if (MathF.Abs(l - carril) < 3.8f && l != carril && MathF.Abs(l) <= medio && !Bloqueado(l, v))
+                if (MathF.Abs(l - carril) < 3.8f && l != carril && MathF.Abs(l) <= medio && !Bloqueado(l, v) && !Contrario(l, v))
                 {
                     carril = l;
                     cambio = 2f;
@@ -137,6 +153,7 @@ public sealed class IA : Component
         int n = Mathx.RoundToInt(a / 2f);
         Vec3 meta = Local(rb, m.Punto(2f * k + a, m.CarrilValido(k + n, carril)));
         float angulo = MathF.Atan2(5f * meta.X, meta.LengthSquared()) * Mathx.Rad2Deg;
+        angulo += Subviraje * v * v * Curvatura(k + n);
         c.direccion = Math.Clamp(angulo / MathF.Max(c.GiroMaximo, 3f), -1f, 1f);
 
         float t = Objetivo(v, k);
@@ -148,6 +165,15 @@ public sealed class IA : Component
         c.freno = e < -1.5f ? Math.Clamp(-0.3f * e, 0f, 1f) : 0f;
         c.frenoDeMano = false;
         c.nitro = v > 18f && e > 8f && nitro && MathF.Abs(c.direccion) < 0.15f;
+    }
+
+    /// <summary>Signed curvature of the road at point i over 12 m, 1/m, positive turning right.</summary>
+    public float Curvatura(int i)
+    {
+        var m = mundo!;
+        Vec3 antes = m.Direccion(i - 3), despues = m.Direccion(i + 3);
+        float seno = antes.Z * despues.X - antes.X * despues.Z;
+        return MathF.Asin(Math.Clamp(seno, -1f, 1f)) / 12f;
     }
 
     /// <summary>
@@ -163,7 +189,10 @@ public sealed class IA : Component
         for (int x = 0; x <= 380; x += 4)
         {
             int i = m.Indice(k + Mathx.RoundToInt(x / 2f));
-            float curva = MathF.Min(MathF.Sqrt(habilidad * AgarreCurva * radios[i]), crestas[i]);
+            float radio = radios[i];
+            if (radio < RadioCarril)
+                radio = MathF.Max(2f, radio - MathF.Abs(carril) * Mathx.Clamp01((RadioCarril - radio) / (RadioCarril - RadioEsquina)));
+            float curva = MathF.Min(MathF.Sqrt(habilidad * AgarreCurva * radio), crestas[i]);
             float b = MathF.Max(0f, x - 0.3f * v);
             t = MathF.Min(t, MathF.Sqrt(curva * curva + b * habilidad * 2f * Frenada));
         }
@@ -172,6 +201,21 @@ public sealed class IA : Component
 
     /// <summary>Something less than 25 m ahead in lane <paramref name="c"/> moves along the road at under <paramref name="v"/> − 1 m/s.</summary>
     public bool Bloqueado(float c, float v) => Delante(c, 25f, out float w) < 25f && w < v - 1f;
+
+    /// <summary>
+    /// Seconds of the driver's own travel over which a lane left of the centre line must hold no
+    /// vehicle coming the other way. The 25 m of <see cref="Bloqueado"/> close in half a second
+    /// against oncoming traffic: rivals pulled out to pass and met a lorry head-on.
+    /// </summary>
+    public const float VistaContraria = 3f;
+
+    /// <summary>Lane <paramref name="c"/> lies left of the centre line and a vehicle comes the other way along it within <see cref="VistaContraria"/> seconds of travel.</summary>
+    public bool Contrario(float c, float v)
+    {
+        if (c >= 0f) return false;
+        float d = Delante(c, MathF.Max(25f, VistaContraria * v), out float w);
+        return d < float.MaxValue && w < -1f;
+    }
 
     /// <summary>
     /// Distance to the first vehicle ahead in lane <paramref name="c"/> within <paramref name="alcance"/>

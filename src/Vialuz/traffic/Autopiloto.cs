@@ -8,6 +8,8 @@ namespace Vialuz;
 public sealed class Autopiloto : Component
 {
     public Mundo? mundo;
+    /// <summary>The traffic it drives among, for its turns on narrow stretches (found in the scene when not given).</summary>
+    public Trafico? trafico;
     /// <summary>Lane, metres right of the centre line.</summary>
     public float carril = Trafico.CarrilInterior;
     public float velocidadMaxima = 18f;
@@ -17,7 +19,11 @@ public sealed class Autopiloto : Component
 
     Carro? carro;
 
-    protected override void Start() => carro = GetComponent<Carro>();
+    protected override void Start()
+    {
+        carro = GetComponent<Carro>();
+        trafico ??= Scene.FindObjectOfType<Trafico>();
+    }
 
     protected override void FixedUpdate()
     {
@@ -56,6 +62,8 @@ public sealed class Autopiloto : Component
         if (Physics.SphereCast(origen, 1.1f, adelante, out RaycastHit hit, 35f, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore))
             meta_v = MathF.Min(meta_v, MathF.Max(0f, (hit.Distance - 7f) * 0.5f));
 
+        meta_v = MathF.Min(meta_v, Turno(m, k));
+
         float error = meta_v - v;
         c.acelerador = Math.Clamp(error * 0.4f, 0f, 1f);
         c.freno = Math.Clamp(-error * 0.3f, 0f, 1f);
@@ -76,6 +84,31 @@ public sealed class Autopiloto : Component
             c.Poner(pos, Mathx.LookRotation(f, Vec3.UnitY));
         }
     }
+
+    /// <summary>
+    /// As traffic does on a narrow stretch (see <see cref="Angostos"/>): it drives along the
+    /// route, so traffic coming against it that holds the next stretch has it wait before it.
+    /// </summary>
+    float Turno(Mundo m, int k)
+    {
+        var a = trafico?.angostos;
+        if (a == null || a.mundo != m || a.Cantidad == 0) return float.MaxValue;
+        int t = -1, j = 0;
+        for (; j <= Vista && t < 0; j++) t = a.tramo[m.Indice(k + j)];
+        // Already in it: on through.
+        if (t < 0 || j <= 1) return float.MaxValue;
+        var lista = trafico!.vehiculos;
+        for (int i = 0; i < lista.Count; i++)
+        {
+            var o = lista[i];
+            if (o.tramo == t && !o.suelto && o.sentido < 0)
+                return MathF.Max(0f, (2f * (j - 1) - 7f) * 0.5f);
+        }
+        return float.MaxValue;
+    }
+
+    /// <summary>Route points it looks ahead for a narrow stretch.</summary>
+    const int Vista = 30;
 
     static bool Volcado(Rigidbody rb) => Vec3.Transform(Vec3.UnitY, rb.Rotation).Y < 0.3f;
 }

@@ -47,8 +47,69 @@ public sealed class Trafico : Component
     /// <summary>The live vehicles, in creation order.</summary>
     public List<Vehiculo> Lista => vehiculos;
 
+    /// <summary>Where the two ways take turns; worked out once for the world.</summary>
+    public Angostos? angostos;
+
+    /// <summary>
+    /// The narrow stretch the player's car is in, or too close to stop before (−1 for none), and
+    /// the way it drives there along the route (0 standing): traffic the other way waits for it.
+    /// </summary>
+    public int tramoJugador = -1;
+    public int sentidoJugador;
+    /// <summary>The route point nearest the player's car and its offset right of the centre line there, m.</summary>
+    public int puntoJugador;
+    public float carrilJugador;
+    Rigidbody? cuerpoJugador;
+    /// <summary>The player's car's body box, m (its lower box collider; a plain car's when it has none).</summary>
+    float anchoJugador = 2f, largoJugador = 4.6f;
+    bool medidoJugador;
+
     /// <summary>How many re-placements found no free spot and took the one ahead of the player.</summary>
     public int sinLugar;
+
+    protected override void Start() => Preparar();
+
+    /// <summary>The widest and longest box of the map's mix (see <see cref="Crear"/>), m: the city's buses, the mountain's lorry.</summary>
+    public static (float ancho, float largo) Mayor(string mapa) => mapa == "bogota" ? (2.81f, 12.11f) : (2.45f, 8f);
+
+    void Preparar()
+    {
+        if (mundo == null || mundo.Puntos == 0 || angostos?.mundo == mundo) return;
+        var (ancho, largo) = Mayor(mundo.nombreMapa);
+        angostos = new Angostos(mundo, ancho, largo);
+    }
+
+    protected override void FixedUpdate()
+    {
+        tramoJugador = -1;
+        sentidoJugador = 0;
+        var a = angostos;
+        var m = mundo;
+        if (a == null || a.Cantidad == 0 || jugador == null || m == null) return;
+        Vec3 p = jugador.Position;
+        if (m.DistanciaVia(p.X, p.Z, out int k) > m.MedioAncho(Math.Max(k, 0)) + 1f || k < 0) return;
+        if (!medidoJugador)
+        {
+            medidoJugador = true;
+            cuerpoJugador = jugador.GameObject.GetComponent<Rigidbody>();
+            if (jugador.GameObject.GetComponent<BoxCollider>() is { } caja) (anchoJugador, largoJugador) = (caja.Size.X, caja.Size.Z);
+        }
+        float u = cuerpoJugador != null ? Vec3.Dot(cuerpoJugador.Velocity, m.Direccion(k)) : 0f;
+        int sentido = u > 1f ? 1 : u < -1f ? -1 : 0;
+        // A car stops from u m/s in about u² / 10 m.
+        int pasos = sentido == 0 ? 0 : (int)MathF.Ceiling((u * u / 10f + 8f) / 2f);
+        int hacia = sentido == 0 ? 1 : sentido;
+        for (int j = -Cola; j <= pasos; j++)
+        {
+            int t = a.tramo[m.Indice(k + j * hacia)];
+            if (t < 0) continue;
+            tramoJugador = t;
+            sentidoJugador = sentido;
+            puntoJugador = k;
+            carrilJugador = Vec3.Dot(p - m.via[k], m.Lado(k));
+            return;
+        }
+    }
 
     protected override void Update()
     {
@@ -62,6 +123,7 @@ public sealed class Trafico : Component
     public void Revisar()
     {
         if (jugador == null || mundo == null || mundo.Puntos == 0) return;
+        Preparar();
         while (vehiculos.Count < cantidad) vehiculos.Add(Crear());
         while (vehiculos.Count > Math.Max(0, cantidad))
         {
@@ -137,7 +199,7 @@ public sealed class Trafico : Component
             int sentido = 1;
             if (h != 0) { carril = -carril; sentido = -1; }
             Vec3 pos = m.Punto(2f * k, carril);
-            if (Vec3.Distance(pos, j) <= LibreJugador || Vec3.Distance(pos, lejosDe) < radio || Ocupado(pos, v)) continue;
+            if (Vec3.Distance(pos, j) <= LibreJugador || Vec3.Distance(pos, lejosDe) < radio || Ocupado(pos, v) || Cede(k, sentido, carril, v)) continue;
             float vel = l != 0 ? 22f : 17f + 6f * (float)azar.NextDouble();
             v.Reiniciar(2f * k, carril, sentido, vel);
             return;
@@ -148,7 +210,7 @@ public sealed class Trafico : Component
         for (int paso = 0; paso < m.Puntos / 15; paso++)
         {
             Vec3 q = m.Punto(2f * f, CarrilInterior);
-            if (!Ocupado(q, v) && Vec3.Distance(q, lejosDe) >= radio) break;
+            if (!Ocupado(q, v) && !Cede(f, 1, CarrilInterior, v) && Vec3.Distance(q, lejosDe) >= radio) break;
             f = m.Indice(f + 15);
         }
         sinLugar++;
@@ -164,6 +226,45 @@ public sealed class Trafico : Component
         }
         return false;
     }
+
+    /// <summary>
+    /// The player's car in stretch t is in <paramref name="v"/>'s way there: driving, anywhere in
+    /// the stretch at the offset it keeps now; standing, where it stands (a car parked past a
+    /// corner blocks nobody on the other side of the street).
+    /// </summary>
+    public bool EstorbaJugador(int t, Vehiculo v)
+    {
+        var a = angostos!;
+        if (sentidoJugador != 0) return !a.Pasan(t, v.carril, v.ancho, v.largo, carrilJugador, anchoJugador, largoJugador);
+        var m = mundo!;
+        float c = m.CarrilValido(puntoJugador, v.carril);
+        return MathF.Abs(c - carrilJugador) < a.Necesita(puntoJugador, v.ancho, anchoJugador, v.largo, largoJugador, c, carrilJugador);
+    }
+
+    /// <summary>
+    /// A vehicle placed at route point <paramref name="k"/> going <paramref name="sentido"/> would
+    /// start in, or too close to stop before, a narrow stretch held by a vehicle of the other
+    /// way that it could not pass in there.
+    /// </summary>
+    bool Cede(int k, int sentido, float carril, Vehiculo v)
+    {
+        var a = angostos;
+        if (a == null || a.Cantidad == 0) return false;
+        for (int j = -Cola; j <= Vista; j++)
+        {
+            int t = a.tramo[mundo!.Indice(k + j * sentido)];
+            if (t < 0) continue;
+            for (int i = 0; i < vehiculos.Count; i++)
+            {
+                var o = vehiculos[i];
+                if (o != v && !o.suelto && o.tramo == t && o.sentido != sentido && !a.Pasan(t, carril, v.ancho, v.largo, o.carril, o.ancho, o.largo)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Route points behind and ahead of a new spot checked for a stretch held the other way: half the longest vehicle, and the farthest look ahead.</summary>
+    const int Cola = 4, Vista = 26;
 
     /// <summary>Re-places every vehicle closer than <paramref name="radio"/> m to <paramref name="centro"/> (the race's start).</summary>
     public void Limpiar(Vec3 centro, float radio)

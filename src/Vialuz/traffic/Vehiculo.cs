@@ -37,6 +37,14 @@ public sealed class Vehiculo : Component
     public float ancho;
     /// <summary>The traffic type it was built as (see <see cref="Vehiculos.Crear"/>).</summary>
     public int tipo;
+    /// <summary>The narrow stretch it holds for its way (see <see cref="Angostos"/>), −1 for none.</summary>
+    public int tramo = -1;
+    /// <summary>The last step held it before a narrow stretch for the other way.</summary>
+    public bool esperaTurno;
+    /// <summary>How long it has waited for that stretch, s.</summary>
+    public float tiempoEspera;
+    /// <summary>A vehicle waiting longer than this for a stretch is let in next: no more of the way holding it go in, s.</summary>
+    const float Paciencia = 8f;
 
     protected override void Awake() => Iniciar();
 
@@ -69,7 +77,16 @@ public sealed class Vehiculo : Component
         rb.SleepThreshold = 0f;
         rb.WakeUp();
         Colocar(true);
+        // Placed at or just before a narrow stretch it takes its turn there at once, before one
+        // coming the other way can (the manager never places it where the other way holds one).
+        tramo = -1;
+        esperaTurno = false;
+        tiempoEspera = 0f;
+        if (trafico != null) Turno(Alcance);
     }
+
+    /// <summary>How far ahead it looks for what it must slow for, m: at least as far as the gap rule starts to bite at cruise.</summary>
+    float Alcance => MathF.Max(AlcanceBarrido, Hueco + crucero / PorMetro);
 
     /// <summary>The lateral offset the vehicle drives at now: its lane, narrowed to the road there.</summary>
     public float CarrilActual => mundo!.CarrilValido(Mathx.RoundToInt(s / 2f), carril);
@@ -115,10 +132,14 @@ public sealed class Vehiculo : Component
         // for 14.4 m/s at once, and at 7 m/s² it runs into it before it stops.
         float delante = largo / 2f + 0.5f;
         Vec3 origen = rb.Position + new Vec3(0f, AlturaBarrido, 0f);
-        float alcance = MathF.Max(AlcanceBarrido, Hueco + crucero / PorMetro);
+        float alcance = Alcance;
         if (Physics.SphereCast(origen, RadioBarrido, adelante, out RaycastHit hit, alcance + delante, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore, rb))
             limite = MathF.Min(crucero, MathF.Max(0f, (hit.Distance - delante - Hueco) * PorMetro));
-        if (trafico != null) limite = MathF.Min(limite, DelanteEnLaVia(alcance));
+        if (trafico != null)
+        {
+            limite = MathF.Min(limite, DelanteEnLaVia(alcance));
+            limite = MathF.Min(limite, Turno(alcance));
+        }
 
         var radios = mundo.radioCurva;
         if (radios.Length == mundo.Puntos)
@@ -161,12 +182,9 @@ public sealed class Vehiculo : Component
             if (ds > lejos) continue;
             if (ds == 0f && MathF.Abs(o.carril) >= MathF.Abs(carril)) continue;
             int k = Mathx.RoundToInt(o.s / 2f);
-            // On a tight bend each box swings out of its lane by its sagitta, length² / 8r.
+            // On a tight bend each box swings out of its lane (see Angostos.Sagita).
             float r = MathF.Max(1f, MathF.Min(m.radioCurva[m.Indice(k)], m.radioCurva[m.Indice(k + 15 * sentido)]));
-            float junto = (ancho + o.ancho) / 2f + 0.2f + (largo * largo + o.largo * o.largo) / (8f * r);
-            bool choca = MathF.Abs(m.CarrilValido(k, carril) - m.CarrilValido(k, o.carril)) < junto
-                || MathF.Abs(m.CarrilValido(k + 15 * sentido, carril) - m.CarrilValido(k + 15 * sentido, o.carril)) < junto
-                || MathF.Abs(m.CarrilValido(k + 30 * sentido, carril) - m.CarrilValido(k + 30 * sentido, o.carril)) < junto;
+            bool choca = Juntos(k, o, r) || Juntos(k + 15 * sentido, o, r) || Juntos(k + 30 * sentido, o, r);
             if (!choca) continue;
             // As far as the sweep would have found its back: the sweep sets out 0.5 m past the
             // front with a 0.9 m radius.
@@ -174,6 +192,80 @@ public sealed class Vehiculo : Component
             limite = MathF.Min(limite, MathF.Max(0f, (h - Hueco) * PorMetro));
         }
         return limite;
+    }
+
+    /// <summary>Its lane and <paramref name="o"/>'s, narrowed to the road at point k, are too close for the two side by side on a curve of radius r.</summary>
+    bool Juntos(int k, Vehiculo o, float r)
+    {
+        float c1 = mundo!.CarrilValido(k, carril), c2 = mundo.CarrilValido(k, o.carril);
+        float junto = (ancho + o.ancho) / 2f + 0.2f + Angostos.Sagita(largo, r, c1) + Angostos.Sagita(o.largo, r, c2);
+        return MathF.Abs(c1 - c2) < junto;
+    }
+
+    /// <summary>
+    /// Turns on narrow stretches: the one it is in, or the next within its look ahead, is taken
+    /// for its way unless a vehicle coming the other way that it could not pass in there holds
+    /// it; then it stops before the stretch (the speed its entry allows, as for a vehicle standing
+    /// there) and tries again each step. It lets go once its back is out.
+    /// </summary>
+    float Turno(float alcance)
+    {
+        var a = trafico!.angostos;
+        if (a == null || a.mundo != mundo || a.Cantidad == 0) return float.MaxValue;
+        var m = a.mundo;
+        if (tramo >= 0 && Delante(a.Salida(tramo, sentido)) < -largo / 2f - 1f) tramo = -1;
+        int atras = Mathx.RoundToInt((s - sentido * largo / 2f) / 2f);
+        int pasos = (int)MathF.Ceiling((largo + alcance) / 2f) + 1;
+        int t = -1;
+        for (int j = 0; j <= pasos && t < 0; j++) t = a.tramo[m.Indice(atras + j * sentido)];
+        bool esperaba = esperaTurno;
+        esperaTurno = false;
+        if (t < 0 || t == tramo)
+        {
+            tiempoEspera = 0f;
+            return float.MaxValue;
+        }
+        float h = Delante(a.Entrada(t, sentido)) - largo / 2f - 0.5f;
+        // Still able to stop before it: one waiting long the other way goes first.
+        bool puedeParar = h - Hueco > velocidad * velocidad / (2f * Frenada) + 1f;
+        // The player's car in there, or too close to stop before it, not going its way and in the way.
+        bool cede = trafico.tramoJugador == t && trafico.sentidoJugador != sentido && trafico.EstorbaJugador(t, this);
+        var lista = trafico.vehiculos;
+        for (int i = 0; i < lista.Count && !cede; i++)
+        {
+            var o = lista[i];
+            if (o == this || o.suelto || o.sentido == sentido || o.mundo != mundo) continue;
+            bool dentro = o.tramo == t;
+            bool espera = puedeParar && o.esperaTurno && o.tiempoEspera > Paciencia && o.EsperaEn(t);
+            if ((dentro || espera) && !a.Pasan(t, this, o)) cede = true;
+        }
+        if (!cede)
+        {
+            tramo = t;
+            tiempoEspera = 0f;
+            return float.MaxValue;
+        }
+        esperaTurno = true;
+        tiempoEspera = esperaba ? tiempoEspera + Time.Delta : 0f;
+        return MathF.Max(0f, (h - Hueco) * PorMetro);
+    }
+
+    /// <summary>The stretch it waits for is t: the first ahead of it.</summary>
+    bool EsperaEn(int t)
+    {
+        var a = trafico!.angostos!;
+        return Delante(a.Entrada(t, sentido)) is > -1f and < 80f;
+    }
+
+    /// <summary>Metres from here to route position <paramref name="x"/> in its driving direction, the shorter way round the loop (negative behind).</summary>
+    float Delante(float x)
+    {
+        float largoVia = mundo!.Longitud;
+        float d = (x - s) * sentido;
+        d %= largoVia;
+        if (d >= largoVia / 2f) d -= largoVia;
+        if (d < -largoVia / 2f) d += largoVia;
+        return d;
     }
 
     protected override void OnCollisionEnter(Collision c)

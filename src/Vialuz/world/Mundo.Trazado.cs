@@ -5,6 +5,12 @@ public sealed partial class Mundo
     const int PasosTramo = 60;
     const float Paso = 2f;
     const float Pendiente = 0.22f;
+    /// <summary>
+    /// Points over which the grade limit opens from flat at the town's edge to the full 11 %, so
+    /// the road bends into and out of the flat town instead of stepping (a 2 m kink there threw
+    /// cars into the air).
+    /// </summary>
+    const int TransicionPueblo = 40;
 
     /// <summary>
     /// Traces the mountain loop through <see cref="Control"/>: spline, 2 m resampling, a smoothed
@@ -31,20 +37,29 @@ public sealed partial class Mundo
             }
         }
 
+        int[] alPueblo = DistanciaAFijos(fijo);
+        // Limit of the step from point k − 1 to point k, by the farther end's distance from town.
+        var limite = new float[n];
+        for (int k = 0; k < n; k++)
+        {
+            int d = Math.Max(alPueblo[k], alPueblo[(k - 1 + n) % n]);
+            limite[k] = Pendiente * MathF.Min(1f, d / (float)TransicionPueblo);
+        }
+
         for (int vuelta = 0; vuelta < 6; vuelta++)
         {
             // Two laps each way, so the limit carries across the seam at point 0.
             for (int j = 1; j <= 2 * n - 1; j++)
             {
                 int k = j % n;
-                if (!fijo[k]) h[k] = Acotar(h[k], h[(j - 1) % n]);
+                if (!fijo[k]) h[k] = Acotar(h[k], h[(j - 1) % n], limite[k]);
             }
             for (int j = 2 * n; j >= 1; j--)
             {
                 int k = j % n;
-                if (!fijo[k]) h[k] = Acotar(h[k], h[(j + 1) % n]);
+                if (!fijo[k]) h[k] = Acotar(h[k], h[(j + 1) % n], limite[(j + 1) % n]);
             }
-            h = Promedio(h, 12, fijo);
+            h = Promedio(h, 12, fijo, alPueblo);
         }
 
         for (int k = 0; k < n; k++)
@@ -150,8 +165,13 @@ public sealed partial class Mundo
         return salida;
     }
 
-    /// <summary>Circular moving average over ±<paramref name="radio"/> points; fixed points keep their value.</summary>
-    static float[] Promedio(float[] h, int radio, bool[] fijo)
+    /// <summary>
+    /// Circular moving average over ±<paramref name="radio"/> points; fixed points keep their
+    /// value. With <paramref name="alFijo"/> the window narrows to reach no further than the
+    /// nearest fixed point: a full window beside the town would lift the first free point by
+    /// the climb ahead of it while the town point next to it stays put, a step in the road.
+    /// </summary>
+    static float[] Promedio(float[] h, int radio, bool[] fijo, int[]? alFijo = null)
     {
         int n = h.Length;
         var nuevo = new float[n];
@@ -162,12 +182,33 @@ public sealed partial class Mundo
                 nuevo[k] = h[k];
                 continue;
             }
+            int r = alFijo is null ? radio : Math.Min(radio, alFijo[k]);
             float suma = 0f;
-            for (int o = -radio; o <= radio; o++) suma += h[((k + o) % n + n) % n];
-            nuevo[k] = suma / (2 * radio + 1);
+            for (int o = -r; o <= r; o++) suma += h[((k + o) % n + n) % n];
+            nuevo[k] = suma / (2 * r + 1);
         }
         return nuevo;
     }
 
-    static float Acotar(float h, float previo) => Math.Clamp(h, previo - Pendiente, previo + Pendiente);
+    /// <summary>Points along the loop, either way, from each point to the nearest fixed one (n when none is).</summary>
+    static int[] DistanciaAFijos(bool[] fijo)
+    {
+        int n = fijo.Length;
+        var d = new int[n];
+        Array.Fill(d, n);
+        // Two laps each way carry the count across the seam at point 0.
+        for (int j = 0; j < 2 * n; j++)
+        {
+            int k = j % n;
+            d[k] = fijo[k] ? 0 : Math.Min(d[k], d[(k - 1 + n) % n] + 1);
+        }
+        for (int j = 2 * n - 1; j >= 0; j--)
+        {
+            int k = j % n;
+            if (!fijo[k]) d[k] = Math.Min(d[k], d[(k + 1) % n] + 1);
+        }
+        return d;
+    }
+
+    static float Acotar(float h, float previo, float limite) => Math.Clamp(h, previo - limite, previo + limite);
 }

@@ -182,6 +182,27 @@ public class IATests(Montana f) : IClassFixture<Montana>
         C.Terminar();
     }
 
+    [Theory]
+    // Where a car comes the other way in lane −1.8 (m ahead), and the lane a rival in 1.8 at
+    // 20 m/s takes round the slow car 15 m ahead of it.
+    [InlineData(50f, 5.2f)]
+    [InlineData(80f, -1.8f)]
+    public void NoSaleAlCarrilDeUnoQueVieneDeFrente(float frente, float esperado)
+    {
+        var (ia, m, k, rb) = EnRecta([1.8f], enLaVia: false);
+        var otro = C.pilotos.Where(x => x.ia != null && x.ia != ia).ElementAt(1).carro;
+        otro.Poner(m.Punto(2f * k + frente, -1.8f) + new Vec3(0, 0.5f, 0), Mathx.LookRotation(-m.Direccion(k), Vec3.UnitY));
+        P.Motor.Physics.Step(0.0001f);
+        otro.rb!.Velocity = -m.Direccion(k) * 15f;
+        rb.Velocity = m.Direccion(k) * 20f;
+        // 25 m would not see it at all; three seconds of travel reach 60 m.
+        Assert.Equal(frente < 60f, ia.Contrario(-1.8f, 20f));
+        Assert.False(ia.Contrario(5.2f, 20f));
+        ia.Paso(Dt);
+        Assert.Equal(esperado, ia.carril);
+        C.Terminar();
+    }
+
     [Fact]
     public void ConElTopeDe40LaVelocidadObjetivoNoPasaDe11_1()
     {
@@ -196,4 +217,47 @@ public class IATests(Montana f) : IClassFixture<Montana>
 static class Giros
 {
     public static Vec3 Adelante(this Quat q) => Vec3.Transform(Vec3.UnitZ, q);
+}
+
+/// <summary>The corner speed the driver plans, on hand-made circular roads.</summary>
+[Collection("Mundo")]
+public class IAEsquinasTests
+{
+    static Mundo Circulo(float r, int sentido = 1)
+    {
+        int n = (int)MathF.Round(MathF.PI * r);
+        var mundo = Vialuz.Tests.Via.ModeloViaTests.ConVia(Enumerable.Range(0, n).Select(k =>
+        {
+            double a = sentido * 2.0 * Math.PI * k / n;
+            return new Vec3((float)(r * Math.Sin(a)), 0f, (float)(r * Math.Cos(a)));
+        }));
+        mundo.Curvatura();
+        return mundo;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void LaCurvaturaDelCaminoLlevaElSignoDeLaDireccion(int sentido)
+    {
+        // One way round the circle turns towards Lado (to the right) all along: positive, as the steering counts it.
+        var ia = new IA { mundo = Circulo(60f, sentido) };
+        Assert.Equal(sentido / 60f, ia.Curvatura(10), 0.0005f);
+    }
+
+    [Theory]
+    // Radius of the road, the driver's lane, the radius the speed is planned for.
+    [InlineData(6f, 0f, 6f)]
+    [InlineData(6f, 4f, 2f)]
+    [InlineData(6f, -3f, 3f)]
+    [InlineData(11f, 4f, 9f)]
+    [InlineData(30f, 5.2f, 30f)]
+    public void EnEsquinasCerradasCuentaElRadioDeSuCarril(float r, float carril, float radioCarril)
+    {
+        var mundo = Circulo(r);
+        var ia = new IA { mundo = mundo, carril = carril, habilidad = 0.9f };
+        // Such a circle measures a radius of n / π, within 2 % of r.
+        float esperado = MathF.Sqrt(0.9f * IA.AgarreCurva * radioCarril);
+        Assert.InRange(ia.Objetivo(0f, 0), esperado * 0.97f, esperado * 1.03f);
+    }
 }

@@ -32,7 +32,7 @@ public class MedidaArranqueTests
                 momentos.Add((p[1], double.Parse(p[2], CultureInfo.InvariantCulture), long.Parse(p[4], CultureInfo.InvariantCulture)));
         }
         // Closed after six frames: smoothness is not reached, everything before it is.
-        Assert.Equal(["main", "primer-cuadro", "construir", "mundo", "fisica", "carro", "listo", "conducible"], momentos.Select(m => m.nombre));
+        Assert.Equal(["main", "primer-cuadro", "construir", "mundo", "fisica", "dibujo", "carro", "listo", "conducible"], momentos.Select(m => m.nombre));
         for (int i = 1; i < momentos.Count; i++)
         {
             Assert.True(momentos[i].marca >= momentos[i - 1].marca, $"{momentos[i].nombre} before {momentos[i - 1].nombre}");

@@ -590,6 +590,78 @@ public class DibujoTests
         Assert.False(Rojo(c[320, 180]) || Verde(c[320, 180]), $"between them the sky: {c[320, 180]}");
     }
 
+    /// <summary>
+    /// One static renderer whose two materials' triangles use the two ends of its vertex list
+    /// (green first, red after): each merged piece keeps only its own vertices, and every cube
+    /// still stands in its place and colour. The scale moves the red cube a little off its
+    /// place, so a piece that read the other's vertices would show in the wrong columns.
+    /// </summary>
+    [SkippableFact]
+    public void UnaMallaDeDosMaterialesSeFundeConLosVerticesDeCadaUno()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (stats, cuadros) = Correr(s =>
+        {
+            var camara = s.CreateObject("camara");
+            camara.AddComponent<Camera>().FarClip = 100f;
+            camara.Transform.Position = new Vec3(11, 1, -20);
+            var o = s.CreateObject("manzana");
+            o.IsStatic = true;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Combine(
+            [
+                new CombineInstance(Primitives.CubeMesh, 0, System.Numerics.Matrix4x4.CreateScale(2f) * System.Numerics.Matrix4x4.CreateTranslation(16f, 1f, 5f)),
+                new CombineInstance(Primitives.CubeMesh, 0, System.Numerics.Matrix4x4.CreateScale(2f) * System.Numerics.Matrix4x4.CreateTranslation(4f, 1f, 5f)),
+            ], mergeSubMeshes: false);
+            r.Materials =
+            [
+                new Material("verde", ShaderKind.Unlit) { Color = new Rgba(0f, 1f, 0f, 1f) },
+                new Material("rojo", ShaderKind.Unlit) { Color = new Rgba(1f, 0f, 0f, 1f) },
+            ];
+        }, 3, 3);
+        Assert.Equal(3, stats[^1].DrawCalls);
+        var c = cuadros[3];
+        Assert.True(Rojo(c[233, 180]), $"red cube at x = 4: {c[233, 180]}");
+        Assert.True(Verde(c[382, 180]), $"green cube at x = 16: {c[382, 180]}");
+        Assert.False(Rojo(c[320, 180]) || Verde(c[320, 180]) || Rojo(c[382, 180]) || Verde(c[233, 180]), $"between them the sky: {c[320, 180]}");
+    }
+
+    /// <summary>A loading scene: the cubes built, the drawing readied over loading frames, and only then a camera.</summary>
+    sealed class Carga : Component
+    {
+        public int listoEn = -1;
+
+        protected override void Start() => StartRoutine(Cargar());
+
+        System.Collections.IEnumerator Cargar()
+        {
+            Cubos(Scene);
+            var camara = Scene.Registries.Cameras[0];
+            camara.Enabled = false;
+            Engine.PrepareDrawing();
+            while (!Engine.DrawingReady) yield return null;
+            listoEn = Time.FrameCount;
+            camara.Enabled = true;
+        }
+    }
+
+    /// <summary>
+    /// The world's drawing readied while it loads (merged on another thread, uploaded in the
+    /// frame after, with no camera) is ready one frame later and draws the merged cubes right.
+    /// </summary>
+    [SkippableFact]
+    public void LoPreparadoEnLaCargaSeVeIgualEnElPrimerCuadro()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Carga? carga = null;
+        var (stats, cuadros) = Correr(s => carga = s.CreateObject("carga").AddComponent<Carga>(), 12, 12);
+        Assert.Equal(2, carga!.listoEn);
+        Assert.Equal(3, stats[^1].DrawCalls);
+        var c = cuadros[12];
+        Assert.True(Rojo(c[233, 180]) && Rojo(c[282, 180]), $"red cubes: {c[233, 180]} {c[282, 180]}");
+        Assert.True(Verde(c[357, 180]) && Verde(c[407, 180]), $"green cubes: {c[357, 180]} {c[407, 180]}");
+    }
+
     /// <summary>A merged piece keeps its members' world box: behind the camera it is culled, not drawn.</summary>
     [SkippableFact]
     public void UnaPiezaFundidaFueraDeLaVistaSeDescarta()

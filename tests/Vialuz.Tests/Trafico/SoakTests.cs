@@ -30,7 +30,9 @@ public class SoakTests
 
         const int Cuadros = 60 * 600;
         long memoria = 0;
-        int sueltos = 0, revisiones = 0, juntos = 0;
+        int sueltos = 0, revisiones = 0, esperas = 0;
+        var quieto = new Dictionary<Vialuz.Vehiculo, (float s, int checks)>();
+        int masQuieto = 0;
         float recorrido = 0f;
         Vec3 previo = p.Jugador;
         var vistos = new HashSet<Vialuz.Vehiculo>();
@@ -49,7 +51,12 @@ public class SoakTests
                 var v = t.Lista[a];
                 vistos.Add(v);
                 Assert.True(Finito(v.Posicion) && Finito(v.rb!.Velocity) && float.IsFinite(v.s) && float.IsFinite(v.velocidad), $"vehicle {a} not finite at {i / 60f} s");
-                if (v.suelto) { sueltos++; continue; }
+                if (v.suelto) { sueltos++; quieto.Remove(v); continue; }
+                if (v.esperaTurno) esperas++;
+                // Standing still for long would be two ways waiting on each other.
+                var q = quieto.TryGetValue(v, out var x) && MathF.Abs(x.s - v.s) < 0.5f ? (x.s, x.checks + 1) : (v.s, 0);
+                quieto[v] = q;
+                masQuieto = Math.Max(masQuieto, q.Item2);
                 Assert.True(v.rb.IsKinematic);
                 Vec3 donde = m.Punto(v.s, v.CarrilActual);
                 Assert.True(Vec3.Distance(donde, v.Posicion) < 0.3f, $"vehicle {a} {Vec3.Distance(donde, v.Posicion)} m off its lane at {i / 60f} s");
@@ -57,22 +64,16 @@ public class SoakTests
                 {
                     var o = t.Lista[b];
                     if (o.suelto) continue;
-                    // Where the city's streets are narrower than two vehicles, the two ways
-                    // narrow onto each other; those meetings are counted (see the report line).
-                    if (v.sentido != o.sentido)
-                    {
-                        if (Solapan(v, o)) juntos++;
-                        continue;
-                    }
-                    Assert.False(Solapan(v, o), $"vehicles {a} ({v.tipo}, s {v.s:0.0}, lane {v.carril}) and {b} ({o.tipo}, s {o.s:0.0}, lane {o.carril}) overlap at {i / 60f} s: speeds {v.velocidad:0.0}/{o.velocidad:0.0}, cruise {v.crucero:0.0}/{o.crucero:0.0}, radius {m.radioCurva[m.Indice(Mathx.RoundToInt(v.s / 2f))]:0}, half-width {m.MedioAncho(Mathx.RoundToInt(v.s / 2f)):0.0}, lanes now {v.CarrilActual:0.0}/{o.CarrilActual:0.0}, no-spot {t.sinLugar}");
+                    Assert.False(Solapan(v, o), $"vehicles {a} ({v.tipo}, s {v.s:0.0}, lane {v.carril}) and {b} ({o.tipo}, s {o.s:0.0}, lane {o.carril}) overlap at {i / 60f} s: ways {v.sentido}/{o.sentido}, stretches held {v.tramo}/{o.tramo}, speeds {v.velocidad:0.0}/{o.velocidad:0.0}, cruise {v.crucero:0.0}/{o.crucero:0.0}, radius {m.radioCurva[m.Indice(Mathx.RoundToInt(v.s / 2f))]:0}, half-width {m.MedioAncho(Mathx.RoundToInt(v.s / 2f)):0.0}, lanes now {v.CarrilActual:0.0}/{o.CarrilActual:0.0}, no-spot {t.sinLugar}");
                 }
             }
             if (i == 60 * 60) memoria = GC.GetTotalMemory(true);
         }
         long fin = GC.GetTotalMemory(true);
         var piloto = p.Juego.jugador!.GetComponent<Autopiloto>()!;
-        salida.WriteLine($"{mapa}: {revisiones} checks, {recorrido / 1000f:0.0} km driven, {piloto.rescates} autopilot rescues, {t.sinLugar} placements with no free spot, {sueltos} loose vehicle-checks, {vistos.Count} vehicles, {juntos} overlapping pair-checks of the two ways, memory {memoria / 1e6:0.0} MB at 1 min, {fin / 1e6:0.0} MB at 10 min");
+        salida.WriteLine($"{mapa}: {revisiones} checks, {recorrido / 1000f:0.0} km driven, {piloto.rescates} autopilot rescues, {t.sinLugar} placements with no free spot, {sueltos} loose vehicle-checks, {vistos.Count} vehicles, {esperas} vehicle-checks waiting for a narrow stretch, longest standstill {masQuieto / 2f:0.0} s, memory {memoria / 1e6:0.0} MB at 1 min, {fin / 1e6:0.0} MB at 10 min");
         Assert.Equal(16, vistos.Count);
+        Assert.True(masQuieto < 120, $"a vehicle stood still for {masQuieto / 2f} s");
         Assert.True(fin - memoria < 3_000_000, $"memory grew {(fin - memoria) / 1e6:0.0} MB from minute 1 to minute 10");
         Assert.True(recorrido > 3000f, $"the player only drove {recorrido} m");
     }
@@ -80,7 +81,7 @@ public class SoakTests
     static bool Finito(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Two vehicles' boxes overlap, seen from above (by more than a few centimetres), at heights that meet.</summary>
-    static bool Solapan(Vialuz.Vehiculo a, Vialuz.Vehiculo b)
+    internal static bool Solapan(Vialuz.Vehiculo a, Vialuz.Vehiculo b)
     {
         Caja(a, out Vec2 ca, out Vec2 fa, out Vec2 ra, out Vec3 ea, out float ya);
         Caja(b, out Vec2 cb, out Vec2 fb, out Vec2 rb, out Vec3 eb, out float yb);

@@ -13,6 +13,19 @@ public class VehiculosTests
     /// interpolated body of its model's mass; factory cars lose their driving model and keep the
     /// body's bounds (bottom raised 0.1 m) as their box.
     /// </summary>
+    /// <summary>The narrow stretches are marked for the widest and longest box of each map's mix: none of its types is bigger, and one is that big.</summary>
+    [Theory]
+    [InlineData("bogota", new[] { 0, 1, 2, 4, 5, 6, 7, 8 })]
+    [InlineData("montana", new[] { 0, 1, 2, 3 })]
+    public void LosTramosAngostosSeMarcanParaElMayorDelMapa(string mapa, int[] tipos)
+    {
+        var (ancho, largo) = Vialuz.Trafico.Mayor(mapa);
+        var cajas = tipos.Select(t => Vehiculos.Crear(Escena(), t, Gris).GetComponent<BoxCollider>()!.Size).ToList();
+        Assert.All(cajas, c => Assert.True(c.X <= ancho + 0.005f && c.Z <= largo + 0.005f, $"a {c.X} × {c.Z} m box"));
+        Assert.Equal(ancho, cajas.Max(c => c.X), 2);
+        Assert.Equal(largo, cajas.Max(c => c.Z), 2);
+    }
+
     [Theory]
     [InlineData(0, "Trafico", 1400f)]
     [InlineData(1, "Trafico", 1400f)]

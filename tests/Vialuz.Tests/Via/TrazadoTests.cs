@@ -90,6 +90,30 @@ public class TrazadoTests : IClassFixture<MontanaTrazada>
     }
 
     [Fact]
+    public void Alturas_LaPendienteCambiaSuaveEnTodaLaVueltaTambienAlEntrarYSalirDelPueblo()
+    {
+        // A kink in the profile launches a fast car: the change of height step between
+        // neighbouring 2 m steps stays under 2 cm (1 % of grade per step, a vertical curve of
+        // 200 m or more), town edges included, and no step is steeper than the 11 % grade.
+        int n = mundo.Puntos;
+        float peorCambio = 0f, peorPaso = 0f;
+        int dondeCambio = 0;
+        for (int k = 0; k < n; k++)
+        {
+            float antes = mundo.via[k].Y - mundo.via[mundo.Indice(k - 1)].Y;
+            float despues = mundo.via[mundo.Indice(k + 1)].Y - mundo.via[k].Y;
+            peorPaso = MathF.Max(peorPaso, MathF.Abs(despues));
+            if (MathF.Abs(despues - antes) > peorCambio)
+            {
+                peorCambio = MathF.Abs(despues - antes);
+                dondeCambio = k;
+            }
+        }
+        Assert.True(peorCambio < 0.02f, $"the grade jumps by {peorCambio / 2f:P1} at point {dondeCambio}");
+        Assert.InRange(peorPaso, 0.1f, 0.2205f);
+    }
+
+    [Fact]
     public void Alturas_SiguenElTerrenoFueraDelPueblo()
     {
         float min = mundo.via.Min(p => p.Y), max = mundo.via.Max(p => p.Y);
@@ -102,9 +126,9 @@ public class TrazadoTests : IClassFixture<MontanaTrazada>
     [Theory]
     // Heights of the finished profile: the terrain, guardrails and minimap are all fitted to them,
     // so a change to the averaging or the grade limit must show here first.
-    [InlineData(400, 25.399965f)]
-    [InlineData(700, 91.40025f)]
-    [InlineData(1000, 140.39697f)]
+    [InlineData(400, 21.109978f)]
+    [InlineData(700, 87.110214f)]
+    [InlineData(1000, 140.34734f)]
     [InlineData(1300, 82.04615f)]
     [InlineData(1600, 23.102287f)]
     [InlineData(2200, 26.393427f)]

@@ -152,7 +152,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var pieces = new List<GpuPiece>();
-            int[] tris = ByArea(mesh.Vertices, mesh.GetTriangles(s), out int[] areaEnds);
+            int[] areaEnds = [];
+            int[] tris = mesh.KeepWhole ? mesh.GetTriangles(s) : ByArea(mesh.Vertices, mesh.GetTriangles(s), out areaEnds);
+            if (mesh.KeepWhole) areaEnds = [tris.Length];
             int start = 0;
             foreach (int areaEnd in areaEnds)
             {

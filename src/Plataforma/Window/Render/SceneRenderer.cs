@@ -88,6 +88,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         double cpu0 = ThreadClock.Milliseconds();
         Stats = default;
+        // Shown before the loading frames were done: what is left is done now.
+        if (preparing) Prepare(double.PositiveInfinity);
         ForgetOldScene(scene);
         Trace?.BeginFrame();
         state.Calls = 0;
@@ -508,6 +510,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        try { merging?.Wait(); }
+        catch (AggregateException) { }
         ReleaseShadowMaps();
         ReleaseProbeTarget();
         if (blackCube.Id != 0) RL.Rlgl.UnloadTexture(blackCube.Id);

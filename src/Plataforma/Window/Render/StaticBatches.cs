@@ -11,10 +11,14 @@ namespace Plataforma;
 /// </summary>
 internal sealed class StaticBatches
 {
-    /// <summary>Side of the ground cells, in metres: the pieces of a merged mesh are culled by the same squares.</summary>
-    public const float CellSide = GpuMeshes.AreaSide;
+    /// <summary>
+    /// Side of the ground cells, in metres; a merged cell is drawn and culled whole. At 256 m the
+    /// city's view drew about 1,100 calls, most of them its furniture and its blocks cell by cell
+    /// and material by material; at 512 m a fraction of that, for a few more triangles outside the view.
+    /// </summary>
+    public const float CellSide = 512f;
     /// <summary>Bigger meshes are pieces of their own already (a district's streets): merging them would only copy them.</summary>
-    public const int MaxMemberVertices = 16384;
+    public const int MaxMemberVertices = 65536;
 
     public readonly record struct Key(int CellX, int CellZ, Material Material, int Layer, bool Cast, bool Receive);
 
@@ -58,10 +62,16 @@ internal sealed class StaticBatches
     }
 
     /// <summary>Follows the scene's renderers: a cell whose members changed is merged again. Nothing happens while the registry stands still.</summary>
-    public void Update(Registry<MeshRenderer> renderers)
+    public void Update(Registry<MeshRenderer> renderers) => Update(renderers, renderers.Version);
+
+    /// <summary>
+    /// As <see cref="Update(Registry{MeshRenderer})"/> for the renderers as they stood at
+    /// <paramref name="version"/>: a snapshot merged on another thread while the scene goes on.
+    /// </summary>
+    public void Update(IReadOnlyList<MeshRenderer> renderers, int version)
     {
-        if (renderers.Version == seen) return;
-        seen = renderers.Version;
+        if (version == seen) return;
+        seen = version;
         HashSet<Key>? dirty = null;
         // Batches that lost a member, or whose member changed.
         for (int b = batches.Count - 1; b >= 0; b--)
@@ -174,46 +184,68 @@ internal sealed class StaticBatches
     static Key KeyOf(MeshRenderer mr, (int x, int z) cell, Material mat) =>
         new(cell.x, cell.z, mat, mr.GameObject.Layer, mr.CastShadows, mr.ReceiveShadows);
 
-    /// <summary>The members' triangles of the key's material, in world space, in the scene's order.</summary>
+    /// <summary>
+    /// The members' triangles of the key's material, in world space, in the scene's order, with
+    /// only the vertices those triangles use (a member's other materials keep theirs).
+    /// </summary>
     static Batch Merge(Key key, List<(MeshRenderer mr, int subMesh)> parts)
     {
-        int vertices = 0, indices = 0;
+        int indices = 0;
         bool colours = false;
         var seenMeshes = new List<MeshRenderer>();
         foreach (var (mr, s) in parts)
         {
-            if (!seenMeshes.Contains(mr)) { seenMeshes.Add(mr); vertices += mr.Mesh!.VertexCount; colours |= mr.Mesh.Colors.Length == mr.Mesh.VertexCount; }
+            if (!seenMeshes.Contains(mr)) { seenMeshes.Add(mr); colours |= mr.Mesh!.Colors.Length == mr.Mesh.VertexCount; }
             indices += mr.Mesh!.GetTriangles(s).Length;
+        }
+        var t = new int[indices];
+        int vertices = 0, ti = 0;
+        var remap = new int[0];
+        var usedOf = new List<int[]>(seenMeshes.Count);
+        foreach (var mr in seenMeshes)
+        {
+            var m = mr.Mesh!;
+            if (remap.Length < m.VertexCount) remap = new int[m.VertexCount];
+            Array.Fill(remap, -1, 0, m.VertexCount);
+            var used = new List<int>();
+            // Winding as it was: a mirroring pose turned the faces on screen before, and still does.
+            foreach (var (other, s) in parts)
+            {
+                if (other != mr) continue;
+                foreach (int k in m.GetTriangles(s))
+                {
+                    if (remap[k] < 0) { remap[k] = used.Count; used.Add(k); }
+                    t[ti++] = vertices + remap[k];
+                }
+            }
+            usedOf.Add(used.ToArray());
+            vertices += used.Count;
         }
         var v = new Vec3[vertices];
         var n = new Vec3[vertices];
         var uv = new Vec2[vertices];
         var col = colours ? new Rgba32[vertices] : [];
-        var t = new int[indices];
-        int at = 0, ti = 0;
-        foreach (var mr in seenMeshes)
+        int at = 0;
+        for (int j = 0; j < seenMeshes.Count; j++)
         {
+            var mr = seenMeshes[j];
             var m = mr.Mesh!;
             var world = mr.Transform.LocalToWorld;
             Matrix4x4.Invert(world, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             bool hasN = m.Normals.Length == m.VertexCount, hasU = m.Uv.Length == m.VertexCount, hasC = m.Colors.Length == m.VertexCount;
-            for (int i = 0; i < m.VertexCount; i++)
+            var used = usedOf[j];
+            for (int i = 0; i < used.Length; i++)
             {
-                v[at + i] = Vec3.Transform(m.Vertices[i], world);
-                n[at + i] = hasN ? Vec3.Normalize(Vec3.TransformNormal(m.Normals[i], normalMatrix)) : Vec3.Normalize(Vec3.TransformNormal(Vec3.UnitY, normalMatrix));
-                uv[at + i] = hasU ? m.Uv[i] : Vec2.Zero;
-                if (colours) col[at + i] = hasC ? m.Colors[i] : new Rgba32(255, 255, 255, 255);
+                int k = used[i];
+                v[at + i] = Vec3.Transform(m.Vertices[k], world);
+                n[at + i] = hasN ? Vec3.Normalize(Vec3.TransformNormal(m.Normals[k], normalMatrix)) : Vec3.Normalize(Vec3.TransformNormal(Vec3.UnitY, normalMatrix));
+                uv[at + i] = hasU ? m.Uv[k] : Vec2.Zero;
+                if (colours) col[at + i] = hasC ? m.Colors[k] : new Rgba32(255, 255, 255, 255);
             }
-            // Winding as it was: a mirroring pose turned the faces on screen before, and still does.
-            foreach (var (other, s) in parts)
-            {
-                if (other != mr) continue;
-                foreach (int k in m.GetTriangles(s)) t[ti++] = k + at;
-            }
-            at += m.VertexCount;
+            at += used.Length;
         }
-        var mesh = new Mesh($"estatico{key.CellX}_{key.CellZ}_{key.Material.Name}") { IndexFormat = IndexFormat.UInt32, Vertices = v };
+        var mesh = new Mesh($"estatico{key.CellX}_{key.CellZ}_{key.Material.Name}") { IndexFormat = IndexFormat.UInt32, Vertices = v, KeepWhole = true };
         mesh.Normals = n;
         mesh.Uv = uv;
         if (colours) mesh.Colors = col;
