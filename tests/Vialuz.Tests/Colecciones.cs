@@ -11,7 +11,7 @@ public sealed class ColeccionMundo { }
 /// <summary>
 /// The real game started as a program of its own: its state is its own, so these run beside
 /// everything in this process, one game at a time, on a display of their own (see
-/// <see cref="Humo.PantallaJuegos"/>).
+/// <see cref="Game.PantallaJuegos"/>).
 /// </summary>
 [CollectionDefinition("Juegos")]
 public sealed class ColeccionJuegos { }

@@ -1,0 +1,108 @@
+using Xunit.Abstractions;
+
+namespace Vialuz.Tests.City;
+
+/// <summary>Where the city's streets cross or meet, their surfaces meet without a step or a gap.</summary>
+[Collection("Mundo")]
+public class CrucesTests : IClassFixture<BogotaSolida>
+{
+    readonly BogotaSolida b;
+    readonly ITestOutputHelper salida;
+    public CrucesTests(BogotaSolida b, ITestOutputHelper salida) { this.b = b; this.salida = salida; PhysicsWorld.MakeCurrent(b.Motor); }
+
+    const float Celda = 20f;
+
+    /// <summary>One street's ribbon: its edges and heights, and the cells its quads touch.</summary>
+    sealed record Cinta(int calle, Vec3[] izq, Vec3[] der);
+
+    [Fact]
+    public void DondeDosCallesSeSobreponenSusSuperficiesSeEncuentranA3cm()
+    {
+        var m = b.Mundo;
+        var cintas = m.BordesCalles().Select((b, s) => new Cinta(s, b.izq, b.der)).ToArray();
+        // Quads by cell: (street, quad index).
+        var celdas = new Dictionary<(int, int), List<(int s, int i)>>();
+        foreach (var c in cintas)
+            for (int i = 1; i < c.izq.Length; i++)
+            {
+                float x0 = MathF.Min(MathF.Min(c.izq[i - 1].X, c.izq[i].X), MathF.Min(c.der[i - 1].X, c.der[i].X));
+                float x1 = MathF.Max(MathF.Max(c.izq[i - 1].X, c.izq[i].X), MathF.Max(c.der[i - 1].X, c.der[i].X));
+                float z0 = MathF.Min(MathF.Min(c.izq[i - 1].Z, c.izq[i].Z), MathF.Min(c.der[i - 1].Z, c.der[i].Z));
+                float z1 = MathF.Max(MathF.Max(c.izq[i - 1].Z, c.izq[i].Z), MathF.Max(c.der[i - 1].Z, c.der[i].Z));
+                for (int cx = (int)MathF.Floor(x0 / Celda); cx <= (int)MathF.Floor(x1 / Celda); cx++)
+                    for (int cz = (int)MathF.Floor(z0 / Celda); cz <= (int)MathF.Floor(z1 / Celda); cz++)
+                    {
+                        if (!celdas.TryGetValue((cx, cz), out var lista)) celdas[(cx, cz)] = lista = [];
+                        lista.Add((c.calle, i));
+                    }
+            }
+
+        // Every quad's points on a 0.5 m grid, against the other streets' quads there.
+        int puntos = 0, encima = 0;
+        float peor = 0f;
+        string donde = "";
+        var escalones = new List<float>();
+        foreach (var c in cintas)
+            for (int i = 1; i < c.izq.Length; i++)
+                for (float u = 0.1f; u < 1f; u += 0.2f)
+                    for (float w = 0.1f; w < 1f; w += 0.2f)
+                    {
+                        Vec3 a = Vec3.Lerp(c.izq[i - 1], c.der[i - 1], w), bb = Vec3.Lerp(c.izq[i], c.der[i], w);
+                        Vec2 p = new(a.X + (bb.X - a.X) * u, a.Z + (bb.Z - a.Z) * u);
+                        if (!Altura(c, i, p, out float h)) continue;
+                        puntos++;
+                        if (!celdas.TryGetValue(((int)MathF.Floor(p.X / Celda), (int)MathF.Floor(p.Y / Celda)), out var lista)) continue;
+                        foreach (var (s, j) in lista)
+                        {
+                            if (s <= c.calle || !Altura(cintas[s], j, p, out float h2)) continue;
+                            encima++;
+                            float d = MathF.Abs(h - h2);
+                            escalones.Add(d);
+                            if (d > peor) { peor = d; donde = $"({p.X:0.0}, {p.Y:0.0}) calles {c.calle} (clase {m.viasB[c.calle].tipo}) y {s} (clase {m.viasB[s].tipo})"; }
+                        }
+                    }
+        escalones.Sort();
+        string texto = $"{puntos} puntos de calle, {encima} donde dos se sobreponen; escalón mediano {Pct(0.5f) * 100:0.0} cm, 99 % {Pct(0.99f) * 100:0.0} cm, peor {peor * 100:0.0} cm en {donde}; {escalones.Count(e => e > 0.03f)} puntos sobre 3 cm";
+        salida.WriteLine(texto);
+        Assert.True(encima > 1000, texto);
+        // Within 3 cm nearly everywhere; the few left are where a street's quad runs half onto another.
+        Assert.True(escalones.Count(e => e > 0.03f) * 1000 <= escalones.Count, texto);
+        Assert.True(peor <= 0.06f, texto);
+
+        float Pct(float f) => escalones.Count == 0 ? 0f : escalones[(int)(f * (escalones.Count - 1))];
+    }
+
+    /// <summary>The height of quad <paramref name="i"/> of a ribbon over <paramref name="p"/>.</summary>
+    static bool Altura(Cinta c, int i, Vec2 p, out float h) => Mundo.SobreTramo(c.izq[i - 1], c.der[i - 1], c.izq[i], c.der[i], p, out h);
+}
+
+/// <summary>Two streets of the far ends of the classes crossing on a slope.</summary>
+public class CruceSencilloTests
+{
+    [Fact]
+    public void LaCalleMenorLlegaALaMayorUnPeloPorDebajoYNoPorEncima()
+    {
+        var m = CiudadPequena.Con([
+            new ViaB(0, 20f, "mayor", [new Vec2(-60, 0), new Vec2(60, 0)]),
+            new ViaB(5, 8f, "menor", [new Vec2(0, -40), new Vec2(0, 40)]),
+        ], pendiente: 0.05f);
+        var bordes = m.BordesCalles();
+        var (ml, mr) = bordes[0];
+        int dentro = 0;
+        foreach (Vec3 p in bordes[1].izq.Concat(bordes[1].der))
+        {
+            float h = float.NaN;
+            for (int i = 1; i < ml.Length && float.IsNaN(h); i++)
+                if (Mundo.SobreTramo(ml[i - 1], mr[i - 1], ml[i], mr[i], new Vec2(p.X, p.Z), out float alto)) h = alto;
+            if (float.IsNaN(h))
+            {
+                // Off the main road the minor street keeps its own height over the ground.
+                Assert.Equal(m.AlturaCalle(p.X, p.Z), p.Y, 4);
+                continue;
+            }
+            dentro++;
+            Assert.InRange(h - p.Y, 0.002f, 0.03f);
+        }
+        Assert.True(dentro >= 4, $"{dentro} puntos de la menor sobre la mayor");
+    }
+}
