@@ -46,18 +46,7 @@ public class CarroBench
             carros.Add(c);
             cerca.Add(k);
         }
-        for (int j = 0; j < 30; j++)
-        {
-            var caja = motor.Scene.CreateObject("Trafico");
-            caja.Layer = Juego.Capa;
-            caja.Transform.Position = Carril(j, 0);
-            caja.AddComponent<BoxCollider>().Size = new Vec3(2, 1.6f, 4.5f);
-            var rb = caja.AddComponent<Rigidbody>();
-            rb.Mass = 1400;
-            rb.IsKinematic = true;
-            rb.Interpolation = RigidbodyInterpolation.Interpolate;
-            cajas.Add(rb);
-        }
+        for (int j = 0; j < 30; j++) cajas.Add(FisicaBench.CajaTrafico(motor.Scene, Carril(j, 0)));
         motor.Frame(0); // the cars start
         for (int i = 0; i < 500; i++) Paso();
     }

@@ -64,18 +64,7 @@ public class FisicaBench
             c.Radius = 0.35f; c.Height = 4;
         }
 
-        for (int i = 0; i < 30; i++)
-        {
-            var caja = s.CreateObject("Trafico");
-            caja.Layer = 8;
-            caja.Transform.Position = Circulo(i, 0);
-            caja.AddComponent<BoxCollider>().Size = new Vec3(2, 1.6f, 4.5f);
-            var rb = caja.AddComponent<Rigidbody>();
-            rb.Mass = 1400;
-            rb.IsKinematic = true;
-            rb.Interpolation = RigidbodyInterpolation.Interpolate;
-            cajas.Add(rb);
-        }
+        for (int i = 0; i < 30; i++) cajas.Add(CajaTrafico(s, Circulo(i, 0)));
 
         for (int i = 0; i < 6; i++)
         {
@@ -91,6 +80,20 @@ public class FisicaBench
     {
         float a = i * 0.2094f + paso * 0.001f;
         return new Vec3(MathF.Cos(a) * 120, 11, MathF.Sin(a) * 120);
+    }
+
+    /// <summary>A traffic vehicle as the physics sees it: a kinematic box on the vehicle layer.</summary>
+    internal static Rigidbody CajaTrafico(Scene s, Vec3 pos)
+    {
+        var caja = s.CreateObject("Trafico");
+        caja.Layer = Juego.Capa;
+        caja.Transform.Position = pos;
+        caja.AddComponent<BoxCollider>().Size = new Vec3(2, 1.6f, 4.5f);
+        var rb = caja.AddComponent<Rigidbody>();
+        rb.Mass = 1400;
+        rb.IsKinematic = true;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        return rb;
     }
 
     /// <summary>The tuning every car of the game starts with; only read.</summary>

@@ -1,11 +1,10 @@
-using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Plataforma;
 
+// Touches begun and ended, traced back to their colliders and reported to the components of both objects.
 public sealed partial class PhysicsWorld
 {
     struct PendingContact

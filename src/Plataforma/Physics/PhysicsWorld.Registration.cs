@@ -1,4 +1,3 @@
-using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -6,6 +5,7 @@ using Jitter2.LinearMath;
 
 namespace Plataforma;
 
+// Bodies, colliders and wheels joining and leaving the world, and the library shapes made for them.
 public sealed partial class PhysicsWorld
 {
     internal void Register(Rigidbody rb)

@@ -1,11 +1,7 @@
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Plataforma;
 
+// One fixed step: poses in, the library stepped, poses out, and the interpolation between steps.
 public sealed partial class PhysicsWorld
 {
     /// <summary>One fixed step of <paramref name="dt"/> seconds.</summary>

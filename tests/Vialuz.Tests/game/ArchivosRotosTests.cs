@@ -104,10 +104,11 @@ public class ArchivosRotosTests
         var avisoAntes = Assets.Warning;
         Limpio();
         Assets.Warning = avisos.Add;
+        // Away, then a handbrake turn: smoke and a skid mark.
+        var arnes = new Arnes { Guion = Arnes.LeerGuion("0:a, 2.5:adm") };
         try
         {
-            // Away, then a handbrake turn: smoke and a skid mark.
-            using var p = new Partida("montana", recursos.Ruta, arnes: new Arnes { Guion = Arnes.LeerGuion("0:a, 2.5:adm") });
+            using var p = new Partida("montana", recursos.Ruta, arnes: arnes);
             var registro = new List<string>();
             p.Motor.Log.Sink = registro.Add;
             // Built, then driven with the traffic about: every car, its smoke, flames and marks made.

@@ -32,9 +32,7 @@ public class ConduccionTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
         using var prefs = new Carpeta();
         using var capturas = new Carpeta();
-        var tienda = new Preferences(Path.Combine(prefs.Ruta, "vialuz"));
-        tienda.SetString("mapa", "montana");
-        tienda.Save();
+        HumoTests.Tienda(prefs.Ruta, giro: null);
 
         // 1280 × 720: u = 7.2; "CON EL TECLADO" spans x 179..611, y 259..475.
         var (codigo, errores) = HumoTests.Jugar(prefs.Ruta, capturas.Ruta, "6,20,60,66,72", 72,

@@ -12,10 +12,7 @@ public class EscritorioTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
         using var prefs = new Carpeta();
         using var capturas = new Carpeta();
-        var tienda = new Preferences(Path.Combine(prefs.Ruta, "vialuz"));
-        tienda.SetString("mapa", "montana");
-        tienda.SetString("giro", "botones");
-        tienda.Save();
+        HumoTests.Tienda(prefs.Ruta, "botones");
 
         // F12 at 12; Esc at 20 opens the menu; ↑ from CONTINUAR goes round to SALIR DEL JUEGO; Enter at 24.
         var (codigo, errores) = HumoTests.Jugar(prefs.Ruta, capturas.Ruta, "14,21,60", 200,

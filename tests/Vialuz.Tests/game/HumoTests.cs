@@ -37,6 +37,15 @@ public class HumoTests
         return (codigo, errores + salida);
     }
 
+    /// <summary>A store for the game under <paramref name="prefs"/> (its XDG_CONFIG_HOME) holding the mountain and, when given, the steering.</summary>
+    internal static void Tienda(string prefs, string? giro)
+    {
+        var tienda = new Preferences(Path.Combine(prefs, "vialuz"));
+        tienda.SetString("mapa", "montana");
+        if (giro != null) tienda.SetString("giro", giro);
+        tienda.Save();
+    }
+
     static bool Blanco(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
     static bool Negro(Raylib_cs.Color c) => c.R < 10 && c.G < 10 && c.B < 10;
 
@@ -46,11 +55,8 @@ public class HumoTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
         using var prefs = new Carpeta();
         using var capturas = new Carpeta();
-        var tienda = new Preferences(Path.Combine(prefs.Ruta, "vialuz"));
-        tienda.SetString("mapa", "montana");
         // The steering is chosen, so no choice screen covers the world.
-        tienda.SetString("giro", "botones");
-        tienda.Save();
+        Tienda(prefs.Ruta, "botones");
 
         var (codigo, errores) = Jugar(prefs.Ruta, capturas.Ruta, "1,2,12", 12);
         Assert.True(codigo == 0, $"exit code {codigo}: {errores}");

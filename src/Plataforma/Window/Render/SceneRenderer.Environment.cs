@@ -1,9 +1,9 @@
 using System.Numerics;
 using RL = Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Plataforma;
 
+// What every material is lit and fogged by: the sun, the ambient light, the fog and the bound shadow maps.
 internal sealed unsafe partial class SceneRenderer
 {
     ReflectionProbe? FirstRealtimeProbe()

@@ -1,9 +1,9 @@
-using System.Numerics;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Plataforma;
 
+// The reflection probe: which probe is live, its cube faces rendered one a frame, box projection.
 internal sealed unsafe partial class SceneRenderer
 {
     ReflectionProbe? probe, probeKnown;
