@@ -169,6 +169,29 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Puts the body at a new pose as if it had been made there: at rest, drawn there at once, with
+    /// nothing of the old place kept. Setting <see cref="Position"/> and <see cref="Rotation"/> moves
+    /// only the body: its wheels would still spin and still report the old ground for a step, and
+    /// a car's own code reading those against the new pose (an anti-roll bar, say) meets springs
+    /// stretched by the whole jump.
+    /// </summary>
+    public void Teleport(Vec3 position, Quat rotation)
+    {
+        world.Prepare();
+        hasMove = hasTurn = false;
+        pendingDv = pendingDw = default;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        Rotation = rotation;
+        Position = position;
+        // The library drops saved contact points when a pose is set; this says so outright.
+        body.ClearContactCache();
+        body.SetActivationState(true);
+        Show(position, curRot);
+        foreach (var w in wheels) w.Forget();
+    }
+
     /// <summary>Velocity of the centre of mass.</summary>
     public Vec3 Velocity
     {

@@ -197,6 +197,18 @@ public sealed class WheelCollider : Component
         rotation = q * Quat.CreateFromAxisAngle(Vec3.UnitY, SteerAngle * Mathx.Deg2Rad) * Quat.CreateFromAxisAngle(Vec3.UnitX, spin);
     }
 
+    /// <summary>A wheel put somewhere new: not turning, hanging free, touching nothing until its next cast.</summary>
+    internal void Forget()
+    {
+        omega = 0;
+        grounded = false;
+        hit = default;
+        drop = MathF.Max(0, SuspensionDistance);
+        load = sumF = sumS = 0;
+        groundBody = null;
+        groundVel = default;
+    }
+
     protected internal override void Awake()
     {
         drop = SuspensionDistance;

@@ -99,12 +99,7 @@ public sealed class Vehiculo : Component
         Vec3 pos = m.Punto(s, lane);
         Vec3 ahead = m.Punto(s + 3f * sentido, lane);
         Quat rot = Mathx.LookRotation(ahead - pos, Vec3.UnitY);
-        if (ya)
-        {
-            Transform.SetPositionAndRotation(pos, rot);
-            rb!.Rotation = rot;
-            rb.Position = pos;
-        }
+        if (ya) rb!.Teleport(pos, rot);
         else
         {
             // A body that stood still in a queue falls asleep, and a sleeping body does not move.

@@ -45,11 +45,7 @@ public sealed partial class Carro
         Vec3 f = Vec3.Transform(Vec3.UnitZ, cuerpo.Rotation);
         f.Y = 0f;
         if (f.LengthSquared() < 0.01f) f = Vec3.UnitZ;
-        cuerpo.Velocity = Vec3.Zero;
-        cuerpo.AngularVelocity = Vec3.Zero;
-        cuerpo.Position += new Vec3(0f, 1.5f, 0f);
-        cuerpo.Rotation = Mathx.LookRotation(f, Vec3.UnitY);
-        Transform.SetPositionAndRotation(cuerpo.Position, cuerpo.Rotation);
+        cuerpo.Teleport(cuerpo.Position + new Vec3(0f, 1.5f, 0f), Mathx.LookRotation(f, Vec3.UnitY));
         volcado = 0f;
     }
 }

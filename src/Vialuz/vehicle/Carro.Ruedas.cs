@@ -29,12 +29,9 @@ public sealed partial class Carro
     /// <summary>Places the car at a new pose, at rest, in first gear at idle.</summary>
     public void Poner(Vec3 pos, Quat rot)
     {
-        var cuerpo = rb!;
-        cuerpo.Velocity = Vec3.Zero;
-        cuerpo.AngularVelocity = Vec3.Zero;
-        Transform.SetPositionAndRotation(pos, rot);
-        cuerpo.Position = pos;
-        cuerpo.Rotation = rot;
+        // Wheels and all: a wheel that kept its last ground hit would have the car's own aids
+        // pull against a spring stretched from the place it left.
+        rb!.Teleport(pos, rot);
         marcha = 1;
         rpm = rpmRalenti;
     }

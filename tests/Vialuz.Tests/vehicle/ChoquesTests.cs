@@ -168,7 +168,7 @@ public class ChoquesMontanaTests : IClassFixture<MontanaSolida>
     }
 
     /// <summary>A start on the road where the line at <paramref name="angulo"/> reaches the rail about 14 m on, with rail along it.</summary>
-    static bool Inicio(Mundo mundo, int k, float angulo, float lado, out Vec3 pos, out Vec3 rumbo)
+    internal static bool Inicio(Mundo mundo, int k, float angulo, float lado, out Vec3 pos, out Vec3 rumbo)
     {
         pos = rumbo = default;
         float a = angulo * Mathx.Deg2Rad;
@@ -189,7 +189,7 @@ public class ChoquesMontanaTests : IClassFixture<MontanaSolida>
     }
 
     /// <summary>Whether the road at <paramref name="p"/> has its rails: everywhere but in and near the town.</summary>
-    static bool ConBaranda(Vec3 p) => MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) > 380f;
+    internal static bool ConBaranda(Vec3 p) => MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) > 380f;
 }
 
 /// <summary>Crashes into the city's buildings and walls from its streets.</summary>
