@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -14,7 +13,9 @@ namespace Plataforma;
 /// hands about a million triangles to the physics at once, and the dictionaries were most of that
 /// time and memory. The result is the library's own type holding exactly what its constructor would
 /// put there (a test builds both side by side); a library whose type is laid out otherwise, or a mesh
-/// with a NaN in it, goes through the library's constructor.
+/// with a NaN in it, goes through the library's constructor. The tables are plain arrays left to the
+/// collector: the trees are made on many pool threads at once, and the process's shared array pool
+/// kept every one handed back, in each core's and each thread's cache, a few more megabytes each map.
 /// </summary>
 internal static class TriangleMeshes
 {
@@ -55,10 +56,10 @@ internal static class TriangleMeshes
         int n = input.Length;
 
         // Vertices: each position's first index, in order of first appearance.
-        int[] remap = ArrayPool<int>.Shared.Rent(Math.Max(1, n));
-        JVector[] unique = ArrayPool<JVector>.Shared.Rent(Math.Max(1, n));
+        int[] remap = GC.AllocateUninitializedArray<int>(Math.Max(1, n));
+        JVector[] unique = GC.AllocateUninitializedArray<JVector>(Math.Max(1, n));
         int size = Slots(n);
-        int[] slots = ArrayPool<int>.Shared.Rent(size);
+        int[] slots = GC.AllocateUninitializedArray<int>(size);
         int mask = size - 1, count = 0;
         Array.Fill(slots, -1, 0, size);
         var same = EqualityComparer<JVector>.Default;
@@ -74,32 +75,23 @@ internal static class TriangleMeshes
                 h = (h + 1) & mask;
             }
         }
-        ArrayPool<int>.Shared.Return(slots);
         var merged = unique.AsSpan(0, count).ToArray();
-        ArrayPool<JVector>.Shared.Return(unique);
 
         // Triangles, with the library's normal and its test for degenerate ones.
         var triangles = new TriangleMesh.Triangle[indices.Length / 3];
         int kept = 0;
-        try
+        for (int i = 0; i < indices.Length; i += 3)
         {
-            for (int i = 0; i < indices.Length; i += 3)
-            {
-                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
-                    throw new IndexOutOfRangeException($"Indices {a},{b},{c} out of bounds.");
-                int i0 = remap[a], i1 = remap[b], i2 = remap[c];
-                JVector v0 = merged[i0], v1 = merged[i1], v2 = merged[i2];
-                JVector normal = (v1 - v0) % (v2 - v0);
-                if (MathHelper.CloseToZero(normal, 1e-12f)) continue;
-                var t = new TriangleMesh.Triangle(i0, i1, i2);
-                JVector.Normalize(normal, out t.Normal);
-                triangles[kept++] = t;
-            }
-        }
-        finally
-        {
-            ArrayPool<int>.Shared.Return(remap);
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
+                throw new IndexOutOfRangeException($"Indices {a},{b},{c} out of bounds.");
+            int i0 = remap[a], i1 = remap[b], i2 = remap[c];
+            JVector v0 = merged[i0], v1 = merged[i1], v2 = merged[i2];
+            JVector normal = (v1 - v0) % (v2 - v0);
+            if (MathHelper.CloseToZero(normal, 1e-12f)) continue;
+            var t = new TriangleMesh.Triangle(i0, i1, i2);
+            JVector.Normalize(normal, out t.Normal);
+            triangles[kept++] = t;
         }
         if (kept < triangles.Length) Array.Resize(ref triangles, kept);
         Neighbours(triangles);
@@ -115,8 +107,8 @@ internal static class TriangleMeshes
     {
         int edges = triangles.Length * 3;
         int size = Slots(edges);
-        long[] keys = ArrayPool<long>.Shared.Rent(size);
-        int[] owners = ArrayPool<int>.Shared.Rent(size);
+        long[] keys = GC.AllocateUninitializedArray<long>(size);
+        int[] owners = GC.AllocateUninitializedArray<int>(size);
         int mask = size - 1;
         Array.Fill(owners, -1, 0, size);
         for (int i = 0; i < triangles.Length; i++)
@@ -133,8 +125,6 @@ internal static class TriangleMeshes
             t.NeighborB = Owner(Key(t.IndexA, t.IndexC));
             t.NeighborC = Owner(Key(t.IndexB, t.IndexA));
         }
-        ArrayPool<long>.Shared.Return(keys);
-        ArrayPool<int>.Shared.Return(owners);
 
         void Claim(long key, int triangle)
         {

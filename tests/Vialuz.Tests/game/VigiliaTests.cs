@@ -6,7 +6,7 @@ namespace Vialuz.Tests.Game;
 /// <summary>
 /// The long play of the bench's "vigilia", a few minutes of it: races back to back on the
 /// autopilot among the traffic, the sound rendered, the update check against a loopback server,
-/// then map switches. Nothing throws, every pose stays finite, and from the first minute on the
+/// then six map switches. Nothing throws, every pose stays finite, and from the first minute on the
 /// scene, the physics and the memory do not grow.
 /// </summary>
 [Collection("Solos")]
@@ -16,9 +16,9 @@ public class VigiliaTests
     public VigiliaTests(ITestOutputHelper salida) => this.salida = salida;
 
     [Fact]
-    public void TresMinutosDeCarrerasYCuatroCambiosDeMapaSinCrecer()
+    public void TresMinutosDeCarrerasYSeisCambiosDeMapaSinCrecer()
     {
-        var r = VigiliaBench.Medir("montana", 3, 4);
+        var r = VigiliaBench.Medir("montana", 3, 6);
         salida.WriteLine(r.Texto.ToString());
         Assert.Equal(0, r.Excepciones);
         Assert.Equal(0, r.PosesMalas);
@@ -37,14 +37,17 @@ public class VigiliaTests
         }
         Assert.True(fin.HeapMB - uno.HeapMB < 4, $"the heap grew from {uno.HeapMB:0.0} to {fin.HeapMB:0.0} MB");
 
-        // Mountain, city, mountain, city, mountain: each time the same world, and the second
-        // time on a map costs no more memory than the first time back (a city build once kept
-        // its scratch world alive on the pool thread that made it).
-        Assert.Equal(4, r.Cambios);
-        var (m0, b1, m2, b3, m4) = (r.Muestras[3], r.Muestras[4], r.Muestras[5], r.Muestras[6], r.Muestras[7]);
-        foreach (var (a, b) in new[] { (m0, m2), (m2, m4), (b1, b3) })
+        // Mountain and city by turns, each time the same world. The first trip to the city leaves
+        // caches that stay; from the second mountain on, each map costs what it cost the time
+        // before. The growth is taken over several switches, where a few megabytes a switch add
+        // up (a city build once kept its scratch world alive on the pool thread that made it;
+        // the collision trees' scratch arrays once stayed in the process's shared array pool).
+        Assert.Equal(6, r.Cambios);
+        var s = r.Muestras.Skip(3).ToArray();
+        var (m0, b1, m2, b3, m4, b5, m6) = (s[0], s[1], s[2], s[3], s[4], s[5], s[6]);
+        foreach (var (a, b) in new[] { (m0, m2), (m2, m4), (m4, m6), (b1, b3), (b3, b5) })
             Assert.Equal((a.Objetos, a.Componentes, a.Cuerpos, a.Mallas, a.Texturas), (b.Objetos, b.Componentes, b.Cuerpos, b.Mallas, b.Texturas));
-        Assert.True(m4.HeapMB - m2.HeapMB < 4, $"the mountain's heap went from {m2.HeapMB:0.0} to {m4.HeapMB:0.0} MB after another city");
-        Assert.True(b3.HeapMB - b1.HeapMB < 4, $"the city's heap went from {b1.HeapMB:0.0} to {b3.HeapMB:0.0} MB the second time");
+        Assert.True(m6.HeapMB - m2.HeapMB < 3, $"the mountain's heap went from {m2.HeapMB:0.0} to {m6.HeapMB:0.0} MB over two more cities");
+        Assert.True(b5.HeapMB - b1.HeapMB < 3, $"the city's heap went from {b1.HeapMB:0.0} to {b5.HeapMB:0.0} MB over two more visits");
     }
 }
