@@ -230,6 +230,8 @@ public sealed class Vehiculo : Component
         bool puedeParar = h - Hueco > velocidad * velocidad / (2f * Frenada) + 1f;
         // The player's car in there, or too close to stop before it, not going its way and in the way.
         bool cede = trafico.tramoJugador == t && trafico.sentidoJugador != sentido && trafico.EstorbaJugador(t, this);
+        // Race cars in there or waiting for it, coming up the route.
+        cede |= sentido < 0 && puedeParar && trafico.ConCorredor(t);
         var lista = trafico.vehiculos;
         for (int i = 0; i < lista.Count && !cede; i++)
         {
