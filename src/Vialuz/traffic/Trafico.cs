@@ -264,7 +264,7 @@ public sealed class Trafico : Component
     /// <summary>
     /// A vehicle placed at route point <paramref name="k"/> going <paramref name="sentido"/> would
     /// start in, or too close to stop before, a narrow stretch held by a vehicle of the other
-    /// way that it could not pass in there.
+    /// way that it could not pass in there, or one that has waited its turn there long.
     /// </summary>
     bool Cede(int k, int sentido, float carril, Vehiculo v)
     {
@@ -277,7 +277,7 @@ public sealed class Trafico : Component
             for (int i = 0; i < vehiculos.Count; i++)
             {
                 var o = vehiculos[i];
-                if (o != v && !o.suelto && o.tramo == t && o.sentido != sentido && !a.Pasan(t, carril, v.ancho, v.largo, o.carril, o.ancho, o.largo)) return true;
+                if (o != v && !o.suelto && o.sentido != sentido && (o.tramo == t || o.Primero(t)) && !a.Pasan(t, carril, v.ancho, v.largo, o.carril, o.ancho, o.largo)) return true;
             }
         }
         return false;
