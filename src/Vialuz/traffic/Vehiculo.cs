@@ -239,13 +239,15 @@ public sealed class Vehiculo : Component
         bool cede = trafico.tramoJugador == t && trafico.sentidoJugador != sentido && trafico.EstorbaJugador(t, this);
         // Race cars in there or waiting for it, coming up the route.
         cede |= sentido < 0 && puedeParar && trafico.ConCorredor(t);
+        // Both ends waited long, each for the other: the longer wait goes.
+        bool yoPrimero = esperaba && tiempoEspera > Paciencia;
         var lista = trafico.vehiculos;
         for (int i = 0; i < lista.Count && !cede; i++)
         {
             var o = lista[i];
             if (o == this || o.suelto || o.sentido == sentido || o.mundo != mundo) continue;
             bool dentro = o.tramo == t;
-            bool espera = puedeParar && o.Primero(t);
+            bool espera = puedeParar && o.Primero(t) && !(yoPrimero && AntesQue(o));
             if ((dentro || espera) && !a.Pasan(t, this, o)) cede = true;
         }
         if (!cede)
@@ -261,6 +263,12 @@ public sealed class Vehiculo : Component
 
     /// <summary>It has waited long enough before stretch t that none of the other way may go in next.</summary>
     public bool Primero(int t) => esperaTurno && tiempoEspera > Paciencia && EsperaEn(t);
+
+    /// <summary>
+    /// Its wait comes before <paramref name="o"/>'s: longer by more than a moment (the other's
+    /// time may be a step ahead, taken first this step), or about as long and it goes up the route.
+    /// </summary>
+    bool AntesQue(Vehiculo o) => tiempoEspera > o.tiempoEspera + 0.5f || (MathF.Abs(tiempoEspera - o.tiempoEspera) <= 0.5f && sentido > o.sentido);
 
     /// <summary>The stretch it waits for is t: the first ahead of it.</summary>
     bool EsperaEn(int t)
