@@ -116,6 +116,7 @@ public sealed partial class Carrera : Component
                 var ia = p.carro.AddComponent<IA>();
                 ia.carro = p.carro;
                 ia.mundo = m;
+                ia.trafico = trafico;
                 ia.habilidad = 0.86f + 0.025f * (rivales + 1 - i);
                 ia.carril = carril;
                 if (m.nombreMapa == "bogota") ia.limiteKmh = 175f;
@@ -133,6 +134,7 @@ public sealed partial class Carrera : Component
             piloto ??= j.AddComponent<IA>();
             piloto.carro = j;
             piloto.mundo = m;
+            piloto.trafico = trafico;
             piloto.recorrido = yo!.recorrido;
             piloto.carril = -1.9f;
             piloto.limiteKmh = m.nombreMapa == "bogota" ? 175f : 400f;

@@ -45,6 +45,8 @@ public sealed class IA : Component
     public Carro? carro;
     public Mundo? mundo;
     public Recorrido? recorrido;
+    /// <summary>The traffic it races among: it waits before a narrow stretch that a vehicle coming the other way holds (see <see cref="Angostos"/>).</summary>
+    public Trafico? trafico;
     public float habilidad = 0.93f;
     public float carril = 3.5f;
     public float limiteKmh = 400f;
@@ -87,6 +89,14 @@ public sealed class IA : Component
             return;
         }
         float v = rb.Velocity.Length();
+        float turno = Turno(k, v);
+        // Waiting its turn is not being stuck: neither backing out nor a rescue.
+        if (turno < 1f)
+        {
+            atascado = 0f;
+            sinAvanzar = 0f;
+            ultimoAvance = rec.metros;
+        }
 
         if (v < 1.5f && reversa <= 0f) atascado += dt;
         else atascado = MathF.Max(0f, atascado - 2f * dt);
@@ -156,7 +166,7 @@ public sealed class IA : Component
         angulo += Subviraje * v * v * Curvatura(k + n);
         c.direccion = Math.Clamp(angulo / MathF.Max(c.GiroMaximo, 3f), -1f, 1f);
 
-        float t = Objetivo(v, k);
+        float t = MathF.Min(Objetivo(v, k), turno);
         float d = Delante(carril, 22f, out float w);
         if (d < 22f) t = MathF.Min(t, (d - 8f) * 0.4f + w);
 
@@ -198,6 +208,46 @@ public sealed class IA : Component
         }
         return t;
     }
+
+    /// <summary>The car's box for the turns on narrow stretches, m.</summary>
+    const float AnchoCaja = 2f, LargoCaja = 4.6f;
+
+    /// <summary>
+    /// The speed that stops it before the next narrow stretch within its braking reach when a
+    /// vehicle coming the other way, that it could not pass in there, holds it; no limit otherwise,
+    /// or once it is in.
+    /// </summary>
+    float Turno(int k, float v)
+    {
+        var a = trafico?.angostos;
+        var m = mundo!;
+        if (a == null || a.mundo != m || a.Cantidad == 0) return float.MaxValue;
+        float freno = habilidad * Frenada;
+        int vista = (int)MathF.Ceiling((v * v / (2f * freno) + 0.3f * v + Parada + 4f) / 2f);
+        int t = -1, j = 0;
+        for (; j <= vista && t < 0; j++) t = a.tramo[m.Indice(k + j)];
+        // In it or coming up to it: oncoming traffic that can still stop waits for the race.
+        trafico!.Corredor(t);
+        if (t < 0 || j <= 1) return float.MaxValue;
+        var lista = trafico!.vehiculos;
+        for (int i = 0; i < lista.Count; i++)
+        {
+            var o = lista[i];
+            if (o.tramo != t || o.suelto || o.sentido > 0 || o.mundo != m) continue;
+            if (a.Pasan(t, carril, AnchoCaja, LargoCaja, o.carril, o.ancho, o.largo)) continue;
+            // Its own side of the street, out of the way of what comes out: in past it if the
+            // stretch has room for both there, else it waits there.
+            carril = MathF.Abs(carril);
+            cambio = 2f;
+            if (a.Pasan(t, carril, AnchoCaja, LargoCaja, o.carril, o.ancho, o.largo)) continue;
+            float d = 2f * (j - 1) - Parada;
+            return MathF.Sqrt(MathF.Max(0f, d) * 2f * freno) * MathF.Min(1f, MathF.Max(0f, d) / 4f);
+        }
+        return float.MaxValue;
+    }
+
+    /// <summary>How far before a narrow stretch it stops to wait its turn, m of its centre.</summary>
+    const float Parada = 6f;
 
     /// <summary>Something less than 25 m ahead in lane <paramref name="c"/> moves along the road at under <paramref name="v"/> − 1 m/s.</summary>
     public bool Bloqueado(float c, float v) => Delante(c, 25f, out float w) < 25f && w < v - 1f;

@@ -62,7 +62,7 @@ public sealed class Autopiloto : Component
         if (Physics.SphereCast(origen, 1.1f, adelante, out RaycastHit hit, 35f, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore))
             meta_v = MathF.Min(meta_v, MathF.Max(0f, (hit.Distance - 7f) * 0.5f));
 
-        meta_v = MathF.Min(meta_v, Turno(m, k));
+        meta_v = MathF.Min(meta_v, Turno(m, k, v));
 
         float error = meta_v - v;
         c.acelerador = Math.Clamp(error * 0.4f, 0f, 1f);
@@ -87,9 +87,10 @@ public sealed class Autopiloto : Component
 
     /// <summary>
     /// As traffic does on a narrow stretch (see <see cref="Angostos"/>): it drives along the
-    /// route, so traffic coming against it that holds the next stretch has it wait before it.
+    /// route, so traffic coming against it that holds the next stretch, or has waited long before
+    /// it, has it wait before it.
     /// </summary>
-    float Turno(Mundo m, int k)
+    float Turno(Mundo m, int k, float v)
     {
         var a = trafico?.angostos;
         if (a == null || a.mundo != m || a.Cantidad == 0) return float.MaxValue;
@@ -101,8 +102,11 @@ public sealed class Autopiloto : Component
         for (int i = 0; i < lista.Count; i++)
         {
             var o = lista[i];
-            if (o.tramo == t && !o.suelto && o.sentido < 0)
-                return MathF.Max(0f, (2f * (j - 1) - 7f) * 0.5f);
+            if (o.suelto || o.sentido > 0) continue;
+            float d = 2f * (j - 1) - 7f;
+            // One that has waited long the other way goes next, while the car can still stop.
+            if (o.tramo == t || (o.Primero(t) && d > v * v / 10f + 2f))
+                return MathF.Max(0f, d * 0.5f);
         }
         return float.MaxValue;
     }

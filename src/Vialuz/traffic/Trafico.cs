@@ -64,6 +64,23 @@ public sealed class Trafico : Component
     float anchoJugador = 2f, largoJugador = 4.6f;
     bool medidoJugador;
 
+    /// <summary>
+    /// The step count when a race car last was in each narrow stretch or waiting its turn before
+    /// it (race cars drive up the route): traffic the other way that can still stop waits for them.
+    /// </summary>
+    public int[] corredores = [];
+    /// <summary>Fixed steps so far, for <see cref="corredores"/>.</summary>
+    public int paso;
+
+    /// <summary>A race car going up the route is in stretch t or waits before it, this step.</summary>
+    public void Corredor(int t)
+    {
+        if (t >= 0 && t < corredores.Length) corredores[t] = paso;
+    }
+
+    /// <summary>A race car was in stretch t, or waited before it, in the last steps.</summary>
+    public bool ConCorredor(int t) => t >= 0 && t < corredores.Length && paso - corredores[t] <= 2;
+
     /// <summary>How many re-placements found no free spot and took the one ahead of the player.</summary>
     public int sinLugar;
 
@@ -77,10 +94,13 @@ public sealed class Trafico : Component
         if (mundo == null || mundo.Puntos == 0 || angostos?.mundo == mundo) return;
         var (ancho, largo) = Mayor(mundo.nombreMapa);
         angostos = new Angostos(mundo, ancho, largo);
+        corredores = new int[angostos.Cantidad];
+        Array.Fill(corredores, int.MinValue / 2);
     }
 
     protected override void FixedUpdate()
     {
+        paso++;
         tramoJugador = -1;
         sentidoJugador = 0;
         var a = angostos;
@@ -244,7 +264,7 @@ public sealed class Trafico : Component
     /// <summary>
     /// A vehicle placed at route point <paramref name="k"/> going <paramref name="sentido"/> would
     /// start in, or too close to stop before, a narrow stretch held by a vehicle of the other
-    /// way that it could not pass in there.
+    /// way that it could not pass in there, or one that has waited its turn there long.
     /// </summary>
     bool Cede(int k, int sentido, float carril, Vehiculo v)
     {
@@ -257,7 +277,7 @@ public sealed class Trafico : Component
             for (int i = 0; i < vehiculos.Count; i++)
             {
                 var o = vehiculos[i];
-                if (o != v && !o.suelto && o.tramo == t && o.sentido != sentido && !a.Pasan(t, carril, v.ancho, v.largo, o.carril, o.ancho, o.largo)) return true;
+                if (o != v && !o.suelto && o.sentido != sentido && (o.tramo == t || o.Primero(t)) && !a.Pasan(t, carril, v.ancho, v.largo, o.carril, o.ancho, o.largo)) return true;
             }
         }
         return false;

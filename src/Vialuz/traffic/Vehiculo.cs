@@ -210,7 +210,11 @@ public sealed class Vehiculo : Component
         var m = a.mundo;
         if (tramo >= 0 && Delante(a.Salida(tramo, sentido)) < -largo / 2f - 1f) tramo = -1;
         int atras = Mathx.RoundToInt((s - sentido * largo / 2f) / 2f);
-        int pasos = (int)MathF.Ceiling((largo + alcance) / 2f) + 1;
+        // At least as far as it needs to stop before it, with room: a vehicle that first saw the
+        // stretch too late to stop took it whoever had waited, and at cruise in the outer lane
+        // that was every time, so one waiting the other way could wait on indefinitely.
+        float vista = MathF.Max(alcance, velocidad * velocidad / (2f * Frenada) + Hueco + 8f);
+        int pasos = (int)MathF.Ceiling((largo + vista) / 2f) + 1;
         int t = -1;
         for (int j = 0; j <= pasos && t < 0; j++) t = a.tramo[m.Indice(atras + j * sentido)];
         bool esperaba = esperaTurno;
@@ -222,16 +226,23 @@ public sealed class Vehiculo : Component
         }
         float h = Delante(a.Entrada(t, sentido)) - largo / 2f - 0.5f;
         // Still able to stop before it: one waiting long the other way goes first.
-        bool puedeParar = h - Hueco > velocidad * velocidad / (2f * Frenada) + 1f;
+        // Its front, not the gap it leaves to a vehicle ahead: the stretch's ends are padded, and
+        // one crawling nose to tail with a queue into the stretch was never able to stop by the
+        // gap's measure, so the whole queue went in past one waiting long the other way.
+        bool puedeParar = h > velocidad * velocidad / (2f * Frenada) + 1f;
         // The player's car in there, or too close to stop before it, not going its way and in the way.
         bool cede = trafico.tramoJugador == t && trafico.sentidoJugador != sentido && trafico.EstorbaJugador(t, this);
+        // Race cars in there or waiting for it, coming up the route.
+        cede |= sentido < 0 && puedeParar && trafico.ConCorredor(t);
+        // Both ends waited long, each for the other: the longer wait goes.
+        bool yoPrimero = esperaba && tiempoEspera > Paciencia;
         var lista = trafico.vehiculos;
         for (int i = 0; i < lista.Count && !cede; i++)
         {
             var o = lista[i];
             if (o == this || o.suelto || o.sentido == sentido || o.mundo != mundo) continue;
             bool dentro = o.tramo == t;
-            bool espera = puedeParar && o.esperaTurno && o.tiempoEspera > Paciencia && o.EsperaEn(t);
+            bool espera = puedeParar && o.Primero(t) && !(yoPrimero && AntesQue(o));
             if ((dentro || espera) && !a.Pasan(t, this, o)) cede = true;
         }
         if (!cede)
@@ -244,6 +255,15 @@ public sealed class Vehiculo : Component
         tiempoEspera = esperaba ? tiempoEspera + Time.Delta : 0f;
         return MathF.Max(0f, (h - Hueco) * PorMetro);
     }
+
+    /// <summary>It has waited long enough before stretch t that none of the other way may go in next.</summary>
+    public bool Primero(int t) => esperaTurno && tiempoEspera > Paciencia && EsperaEn(t);
+
+    /// <summary>
+    /// Its wait comes before <paramref name="o"/>'s: longer by more than a moment (the other's
+    /// time may be a step ahead, taken first this step), or about as long and it goes up the route.
+    /// </summary>
+    bool AntesQue(Vehiculo o) => tiempoEspera > o.tiempoEspera + 0.5f || (MathF.Abs(tiempoEspera - o.tiempoEspera) <= 0.5f && sentido > o.sentido);
 
     /// <summary>The stretch it waits for is t: the first ahead of it.</summary>
     bool EsperaEn(int t)

@@ -173,4 +173,43 @@ public class AngostosTests : IClassFixture<BogotaSolida>
             Motor.Frame(0f);
         }
     }
+
+    /// <summary>
+    /// One that has waited long before the stretch goes next: a vehicle of the other way crawling
+    /// up nose to tail, a few metres short of the entry, stops for it rather than follow in.
+    /// </summary>
+    [Fact]
+    public void QuienEsperoMuchoEntraAntesQueElQueLlegaDespacio()
+    {
+        var g = Gestor();
+        var a = g.angostos!;
+        int t = Tramo(a, true);
+        var dentro = Poner(g, 0, a.Entrada(t, 1) + 2f, 1);
+        dentro.Reiniciar(dentro.s, dentro.carril, 1, 1.5f);
+        var baja = Poner(g, 0, a.Entrada(t, -1) + 15f, -1);
+        Vialuz.Vehiculo? llega = null;
+        try
+        {
+            Assert.Equal(t, dentro.tramo);
+            Banco.Pasos(Motor, 900);
+            Assert.True(baja.esperaTurno && dentro.tramo == t, "the one coming down did not wait for the one inside");
+            llega = Poner(g, 0, 0f, 1);
+            llega.Reiniciar(a.Entrada(t, 1) - llega.largo / 2f - 0.5f - 4f, 1.8f, 1, 3f);
+            Assert.NotEqual(t, llega.tramo);
+            for (int i = 0; i < 12000 && baja.tramo != t; i++)
+            {
+                Banco.Pasos(Motor, 1);
+                Assert.NotEqual(t, llega.tramo);
+            }
+            Assert.Equal(t, baja.tramo);
+        }
+        finally
+        {
+            dentro.GameObject.Destroy();
+            baja.GameObject.Destroy();
+            llega?.GameObject.Destroy();
+            g.GameObject.Destroy();
+            Motor.Frame(0f);
+        }
+    }
 }
