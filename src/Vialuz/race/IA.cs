@@ -52,6 +52,8 @@ public sealed class IA : Component
     public float limiteKmh = 400f;
     public bool nitro = true;
     public int rescates;
+    /// <summary>Route point the last rescue put the car on, and how many rescues in a row landed there (-1: none yet).</summary>
+    int ultimoRescate = -1, repetidos;
     public float atascado;
     public float reversa;
     public float cambio;
@@ -121,12 +123,12 @@ public sealed class IA : Component
         {
             sinAvanzar = 0f;
             ultimoAvance = rec.metros;
-            Rescatar();
+            Rescatar(retenido: true);
             return;
         }
         if (intentos > 1 || malTiempo > 3f || rec.fuera > 60f)
         {
-            Rescatar();
+            Rescatar(retenido: malTiempo <= 3f && rec.fuera <= 60f);
             return;
         }
 
@@ -287,7 +289,8 @@ public sealed class IA : Component
     }
 
     /// <summary>Back on the road at the tracked point, in the driver's lane, facing along the road, at rest.</summary>
-    public void Rescatar()
+    /// <param name="retenido">The car was held where it stood (no progress, backing out failed), not rolled or lost off the road.</param>
+    public void Rescatar(bool retenido = false)
     {
         var c = carro!;
         var m = mundo!;
@@ -301,6 +304,19 @@ public sealed class IA : Component
             k, m.radioCurva[k], rec.fuera, arriba, intentos, p.X, p.Y, p.Z));
         // Put back where it stuck, behind a wreck or a queue that waits on it, the car sticks again
         // and is rescued on the same spot over and over: it goes on to the first clear spot ahead.
+        // Rescued again within 40 m of where the last rescue put it, the car is held by something
+        // the clear-spot check cannot see (a queue round a bend, a wreck in a corner): each repeat
+        // starts the search 30 m further on.
+        int desde = 0;
+        if (retenido && ultimoRescate >= 0 && m.Indice(k - ultimoRescate + m.Puntos) <= 20) repetidos++;
+        else repetidos = 0;
+        if (repetidos > 0)
+        {
+            desde = Math.Min(BuscaLibre, 15 * repetidos);
+            k = m.Indice(k + desde);
+            rec.indice = k;
+            rec.metros += 2f * desde;
+        }
         int o = Libre(k, ref carril);
         if (o > 0)
         {
@@ -316,6 +332,7 @@ public sealed class IA : Component
         // The progress watch starts again too: a car just put back at rest is not yet behind.
         sinAvanzar = 0f;
         ultimoAvance = rec.metros;
+        ultimoRescate = retenido ? k : -1;
         rescates++;
     }
 
@@ -368,7 +385,8 @@ public sealed class IA : Component
     /// <summary>Forgets the last race: counts, timers and log start again.</summary>
     public void Reiniciar()
     {
-        rescates = intentos = 0;
+        rescates = intentos = repetidos = 0;
+        ultimoRescate = -1;
         atascado = reversa = cambio = malTiempo = sinAvanzar = ultimoAvance = 0f;
         registro.Clear();
     }

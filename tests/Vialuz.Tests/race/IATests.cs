@@ -102,6 +102,27 @@ public class IATests(Montana f) : IClassFixture<Montana>
     }
 
     /// <summary>
+    /// A car held again where its last rescue put it is held by something the clear-spot check
+    /// cannot see: the next rescue starts 30 m further on. A rescue for a roll or for leaving the
+    /// road does not count as a repeat.
+    /// </summary>
+    [Fact]
+    public void RetenidoOtraVezDondeLoDejoElRescateSigueMasAdelante()
+    {
+        var ia = Rival();
+        ia.Rescatar(retenido: true);
+        int primero = ia.recorrido!.indice;
+        ia.Rescatar(retenido: true);
+        int segundo = ia.recorrido.indice;
+        Assert.InRange(P.Mundo.Indice(segundo - primero + P.Mundo.Puntos), 15, 20);
+        ia.Rescatar();
+        Assert.Equal(segundo, ia.recorrido.indice);
+        ia.Rescatar(retenido: true);
+        Assert.Equal(segundo, ia.recorrido.indice);
+        C.Terminar();
+    }
+
+    /// <summary>
     /// A rescue behind cars standing across the road (a pile of wrecks, the queue behind it) goes on
     /// to the first clear spot past them and counts the metres skipped; with the road clear it puts
     /// the car on the tracked point; either way the progress watch starts again, so a car just put
