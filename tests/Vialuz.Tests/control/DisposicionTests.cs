@@ -8,17 +8,8 @@ namespace Vialuz.Tests.Control;
 [Collection("Mundo")]
 public class DisposicionTests
 {
-    public static readonly TheoryData<int, int, string> Casos = Combinar(
-        new[] { (800, 600), (1280, 720), (1920, 1080), (720, 1280) },
+    public static readonly TheoryData<int, int, string> Casos = Disposicion.Casos(
         "pedales", "pedales inclinando", "leyenda", "leyenda mando", "leyenda raton con aviso", "eleccion", "eleccion celular", "pausa", "pausa mando");
-
-    static TheoryData<int, int, string> Combinar((int, int)[] tamanos, params string[] pantallas)
-    {
-        var d = new TheoryData<int, int, string>();
-        foreach (var (w, h) in tamanos)
-            foreach (var p in pantallas) d.Add(w, h, p);
-        return d;
-    }
 
     [Theory]
     [MemberData(nameof(Casos))]
@@ -87,33 +78,17 @@ public class DisposicionTests
             if (pantalla.Contains("aviso")) piezas.Add(("aviso", Aviso.Zona(w, h)));
         }
 
-        foreach (var (nombre, r) in piezas)
-            Assert.True(r.X >= -0.01f && r.Y >= -0.01f && r.XMax <= w + 0.01f && r.YMax <= h + 0.01f, $"{nombre} {r} leaves the {w}×{h} screen");
-        for (int i = 0; i < piezas.Count; i++)
-            for (int j = i + 1; j < piezas.Count; j++)
-                Assert.False(Cortan(piezas[i].r, piezas[j].r), $"{piezas[i].nombre} {piezas[i].r} overlaps {piezas[j].nombre} {piezas[j].r}");
+        Disposicion.EnPantallaYSeparadas(piezas, w, h);
 
         var gui = m.Motor.Gui;
         foreach (var cmd in cmds)
         {
             var caja = EnPantalla(cmd);
             string que = cmd.Text ?? cmd.Kind.ToString();
-            Assert.True(piezas.Any(p => Dentro(caja, p.r)), $"\"{que}\" at {caja} is in no piece of the screen");
-            if (cmd.Kind != GuiCommandKind.Label) continue;
-            var t = gui.MeasureText(cmd.Text!, cmd.Style!, cmd.Rect.Width);
-            int s = cmd.Style!.FontSize;
-            // Glyphs stand about three quarters of the size tall; the rest is leading.
-            float alto = (t.Lines - 1) * TextMetrics.LineHeight(s) + 0.75f * s;
-            Assert.True(t.Width <= cmd.Rect.Width + 0.5f && alto <= cmd.Rect.Height + 0.5f,
-                $"\"{que}\" ({t.Width:0}×{alto:0} at {s} px) does not fit its {cmd.Rect.Width:0}×{cmd.Rect.Height:0} box");
-            Assert.True(s >= Rotulo.Minimo, $"\"{que}\" at {s} px");
+            Assert.True(piezas.Any(p => Disposicion.Dentro(caja, p.r)), $"\"{que}\" at {caja} is in no piece of the screen");
+            if (cmd.Kind == GuiCommandKind.Label) Disposicion.TextoCabe(gui, cmd, que);
         }
     }
-
-    static bool Cortan(Rect a, Rect b) =>
-        MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X) > 0.01f && MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y) > 0.01f;
-
-    static bool Dentro(Rect a, Rect b) => a.X >= b.X - 0.5f && a.Y >= b.Y - 0.5f && a.XMax <= b.XMax + 0.5f && a.YMax <= b.YMax + 0.5f;
 
     /// <summary>The command's rectangle as it lands on screen, its rotation applied.</summary>
     static Rect EnPantalla(GuiCommand c)

@@ -1,3 +1,5 @@
+using Vialuz.Tests.Control;
+
 namespace Vialuz.Tests.Update;
 
 /// <summary>
@@ -7,16 +9,7 @@ namespace Vialuz.Tests.Update;
 [Collection("Mundo")]
 public class DisposicionPaginasTests
 {
-    public static readonly TheoryData<int, int, string> Casos = Combinar(
-        new[] { (800, 600), (1280, 720), (1920, 1080), (720, 1280) }, "hud", "creditos", "descargando", "error", "lista");
-
-    static TheoryData<int, int, string> Combinar((int, int)[] tamanos, params string[] pantallas)
-    {
-        var d = new TheoryData<int, int, string>();
-        foreach (var (w, h) in tamanos)
-            foreach (var p in pantallas) d.Add(w, h, p);
-        return d;
-    }
+    public static readonly TheoryData<int, int, string> Casos = Disposicion.Casos("hud", "creditos", "descargando", "error", "lista");
 
     [Theory]
     [MemberData(nameof(Casos))]
@@ -49,24 +42,12 @@ public class DisposicionPaginasTests
             piezas.Add(("leyenda", c.cajaLeyenda));
         }
 
-        foreach (var (nombre, r) in piezas)
-            Assert.True(r.X >= -0.01f && r.Y >= -0.01f && r.XMax <= w + 0.01f && r.YMax <= h + 0.01f, $"{nombre} {r} leaves the {w}×{h} screen");
-        for (int i = 0; i < piezas.Count; i++)
-            for (int j = i + 1; j < piezas.Count; j++)
-                Assert.False(Cortan(piezas[i].r, piezas[j].r), $"{piezas[i].nombre} {piezas[i].r} overlaps {piezas[j].nombre} {piezas[j].r}");
+        Disposicion.EnPantallaYSeparadas(piezas, w, h);
 
         var gui = s.Motor.Gui;
         var mias = gui.Commands.Where(c => c.Depth == s.Pantallas.GuiDepth).ToList();
         Assert.NotEmpty(mias);
-        foreach (var cmd in mias.Where(c => c.Kind == GuiCommandKind.Label))
-        {
-            var t = gui.MeasureText(cmd.Text!, cmd.Style!, cmd.Rect.Width);
-            int sz = cmd.Style!.FontSize;
-            float alto = (t.Lines - 1) * TextMetrics.LineHeight(sz) + 0.75f * sz;
-            Assert.True(t.Width <= cmd.Rect.Width + 0.5f && alto <= cmd.Rect.Height + 0.5f,
-                $"\"{cmd.Text}\" ({t.Width:0}×{alto:0} at {sz} px) does not fit its {cmd.Rect.Width:0}×{cmd.Rect.Height:0} box");
-            Assert.True(sz >= Rotulo.Minimo, $"\"{cmd.Text}\" at {sz} px");
-        }
+        foreach (var cmd in mias.Where(c => c.Kind == GuiCommandKind.Label)) Disposicion.TextoCabe(gui, cmd, cmd.Text!);
         if (pagina != "hud")
         {
             // The whole window is covered, so nothing of the game shows through.
@@ -74,7 +55,4 @@ public class DisposicionPaginasTests
             Assert.True(mias[0].Color.A >= 0.9f);
         }
     }
-
-    static bool Cortan(Rect a, Rect b) =>
-        MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X) > 0.01f && MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y) > 0.01f;
 }
