@@ -35,6 +35,9 @@ public static class PasosFisica
         var desnudoCcd = new List<double>();
         var porRonda = new List<long>();
         long bytesNuestro = 0, bytesDesnudo = 0;
+        var etapas = Enum.GetNames<World.Timings>();
+        var etapasNuestro = new double[etapas.Length + 1];
+        var etapasDesnudo = new double[etapas.Length + 1];
         for (int r = 0; r < rondas; r++)
         {
             // Interleaved, so drift on the machine hits both alike.
@@ -47,8 +50,10 @@ public static class PasosFisica
                 long m0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 b.Motor.Physics.Step(0.01f);
-                t += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                double ti = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                t += ti;
                 alloc += GC.GetAllocatedBytesForCurrentThread() - m0;
+                Sumar(etapasNuestro, b.Motor.Physics.LibraryStageMs, ti);
             }
             _ = a0;
             nuestro.Add(t / pasos);
@@ -57,7 +62,7 @@ public static class PasosFisica
 
             long d0 = GC.GetAllocatedBytesForCurrentThread();
             long s0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < pasos; i++) bare.Paso();
+            for (int i = 0; i < pasos; i++) { long q0 = Stopwatch.GetTimestamp(); bare.Paso(); Sumar(etapasDesnudo, bare.Etapas, Stopwatch.GetElapsedTime(q0).TotalMilliseconds); }
             desnudo.Add(Stopwatch.GetElapsedTime(s0).TotalMilliseconds / pasos);
             bytesDesnudo += GC.GetAllocatedBytesForCurrentThread() - d0;
 
@@ -73,8 +78,20 @@ public static class PasosFisica
         Console.WriteLine($"  Jitter2 desnudo    ms/paso {Fig(desnudo)}  bytes/paso {bytesDesnudo / (double)(rondas * pasos):0.0}");
         Console.WriteLine($"  Jitter2 desnudo con detección continua en los carros  ms/paso {Fig(desnudoCcd)}");
         Console.WriteLine($"  razón juego/desnudo {Fig(razon)}; juego/desnudo con detección continua {Fig(razonCcd)}; juego/presupuesto {Mediana(nuestro) / (n <= 6 ? 0.2 : 1.5):0.00} (presupuesto {(n <= 6 ? 0.2 : 1.5)} ms)");
+        int todos = rondas * pasos;
+        Console.WriteLine("  por etapa, µs/paso (juego / desnudo): " + string.Join(", ",
+            etapas.Select((e, i) => $"{e} {etapasNuestro[i] * 1000 / todos:0.0}/{etapasDesnudo[i] * 1000 / todos:0.0}"))
+            + $", fuera de la librería {etapasNuestro[^1] * 1000 / todos:0.0}/{etapasDesnudo[^1] * 1000 / todos:0.0}");
         Console.WriteLine($"  pares {b.Motor.Physics.PotentialPairCount}, entradas del árbol {b.Motor.Physics.TreeProxyCount}");
         Console.WriteLine("  " + b.Estado().Split("; ")[0]);
+    }
+
+    /// <summary>Adds one step's library stage times, and the rest of the step's time as the last entry.</summary>
+    static void Sumar(double[] suma, ReadOnlySpan<double> etapas, double total)
+    {
+        double dentro = 0;
+        for (int i = 0; i < etapas.Length && i < suma.Length - 1; i++) { suma[i] += etapas[i]; dentro += etapas[i]; }
+        suma[^1] += total - dentro;
     }
 
     /// <summary>
@@ -193,6 +210,9 @@ sealed class MundoDesnudo
             cajas.Add(k);
         }
     }
+
+    /// <summary>The library's stage times of the last step, ms.</summary>
+    public ReadOnlySpan<double> Etapas => mundo.DebugTimings;
 
     public void Paso()
     {

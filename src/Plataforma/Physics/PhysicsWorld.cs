@@ -111,6 +111,8 @@ public sealed partial class PhysicsWorld
     public int TreeProxyCount => world?.DynamicTree.Proxies.Count ?? 0;
     /// <summary>Pairs the broad phase holds as possibly touching; each is looked at every step.</summary>
     public int PotentialPairCount => world?.DynamicTree.HashSetInfo.Count ?? 0;
+    /// <summary>The library's own times for the stages of its last step, ms (for benchmarks).</summary>
+    public ReadOnlySpan<double> LibraryStageMs => world != null ? world.DebugTimings : default;
     internal List<TerrainShape> Terrains => terrains;
     internal bool HasTriggers => triggerCount > 0;
     /// <summary>The step being taken, for contacts made ahead of time.</summary>
