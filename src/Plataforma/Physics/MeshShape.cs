@@ -167,9 +167,9 @@ internal sealed class MeshShape : IDynamicTreeProxy, IRayCastable, ISweepTestabl
         {
             Unsafe.SkipInit(out CollisionManifold manifold);
             manifold.BuildManifold(sA, sB, pA, pB, normal);
-            world.RegisterContact(idA, idB, bA, bB, normal, ref manifold);
+            PhysicsWorld.RegisterContact(world, idA, idB, bA, bB, normal, ref manifold);
         }
-        else world.RegisterContact(idA, idB, bA, bB, pA, pB, normal);
+        else PhysicsWorld.RegisterContact(world, idA, idB, bA, bB, pA, pB, normal);
         return true;
     }
 
@@ -196,8 +196,8 @@ internal sealed class MeshShape : IDynamicTreeProxy, IRayCastable, ISweepTestabl
         var filter = world.NarrowPhaseFilter;
         if (filter != null && !filter.Filter(probe, shape, ref pA, ref pB, ref normal, ref penetration)) return;
         ulong id = Id(t);
-        if (id < shape.ShapeId) world.RegisterContact(id, shape.ShapeId, body, shape.RigidBody, pA, pB, normal);
-        else world.RegisterContact(shape.ShapeId, id, shape.RigidBody, body, pB, pA, -normal);
+        if (id < shape.ShapeId) PhysicsWorld.RegisterContact(world, id, shape.ShapeId, body, shape.RigidBody, pA, pB, normal);
+        else PhysicsWorld.RegisterContact(world, shape.ShapeId, id, shape.RigidBody, body, pB, pA, -normal);
     }
 
     // ---- queries ----

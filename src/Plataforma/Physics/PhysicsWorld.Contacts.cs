@@ -1,6 +1,8 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Plataforma;
 
@@ -38,6 +40,34 @@ public sealed partial class PhysicsWorld
         RigidBodyShape s when s.RigidBody is { } b => ColliderOf(b, s.ShapeId),
         _ => null,
     };
+
+    /// <summary>
+    /// A contact point of a mesh or terrain triangle, written as the library's own registration
+    /// writes it, less its two locks: they keep threads that detect at once apart, and this world
+    /// detects on one thread. Each arbiter's lock is also the slow kind (its hash code, taken by
+    /// the bodies' contact sets, holds the object's header), and a car on a wall registers tens
+    /// of these a step.
+    /// </summary>
+    internal static void RegisterContact(World w, ulong idA, ulong idB, RigidBody a, RigidBody b, in JVector pA, in JVector pB, in JVector normal)
+    {
+        w.GetOrCreateArbiter(idA, idB, a, b, out var arbiter);
+        ref var cd = ref arbiter.Handle.Data;
+        if (!w.PersistentContactManifold) cd.UsageMask = 0;
+        cd.ResetMode();
+        cd.AddContact(pA, pB, normal);
+    }
+
+    /// <summary>The points of a manifold for one pair, as <see cref="RegisterContact(World, ulong, ulong, RigidBody, RigidBody, in JVector, in JVector, in JVector)"/>.</summary>
+    internal static void RegisterContact(World w, ulong idA, ulong idB, RigidBody a, RigidBody b, in JVector normal, ref CollisionManifold manifold)
+    {
+        w.GetOrCreateArbiter(idA, idB, a, b, out var arbiter);
+        ref var cd = ref arbiter.Handle.Data;
+        if (!w.PersistentContactManifold) cd.UsageMask = 0;
+        cd.ResetMode();
+        var ma = manifold.ManifoldA;
+        var mb = manifold.ManifoldB;
+        for (int i = 0; i < manifold.Count; i++) cd.AddContact(ma[i], mb[i], normal);
+    }
 
     void OnBeginCollide(Arbiter arb)
     {

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         b.Orientation = rb.Transform.Rotation.J();
         b.BeginCollide += onBegin;
         b.EndCollide += onEnd;
+        ReserveBody(b, moves: true);
         rb.body = b;
         rb.index = bodies.Count;
         bodies.Add(rb);
@@ -89,6 +90,7 @@ public sealed partial class PhysicsWorld
         if (!needsPrepare) return;
         needsPrepare = false;
         _ = J;
+        if (!threadReserved) ReserveThread();
         BuildMeshes();
         for (int i = 0; i < dirty.Count; i++)
         {
@@ -218,6 +220,7 @@ public sealed partial class PhysicsWorld
             SetSurface(body, c);
             c.staticBody = body;
             Asleep(body);
+            ReserveBody(body, moves: false);
             var p = new TerrainShape(this, tc, tc.Data, tc.Transform.Position, body);
             tc.proxy = p;
             terrains.Add(p);
@@ -247,6 +250,7 @@ public sealed partial class PhysicsWorld
             var m = new MeshShape(this, mc, tree, mbody);
             mbody.AddShape(m.probe, MassInertiaUpdateMode.Preserve);
             Asleep(mbody);
+            ReserveBody(mbody, moves: false);
             J.DynamicTree.RemoveProxy(m.probe);
             mc.proxy = m;
             J.DynamicTree.AddProxy(m, false);

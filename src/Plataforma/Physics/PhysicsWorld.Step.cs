@@ -8,6 +8,7 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (world == null && bodies.Count == 0) return;
+        if (!threadReserved) ReserveThread();
         Prepare();
         var w = J;
         if (dt != lastDt)

@@ -93,6 +93,7 @@ public sealed partial class PhysicsWorld
             // dynamic (the terrain or a mesh against a wall, two walls, a kinematic box against a
             // wall) can never make a contact, yet each would be looked at every step until pruned.
             world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && (Dynamic(a) || Dynamic(b));
+            ReserveWorld(world);
             return world;
         }
     }

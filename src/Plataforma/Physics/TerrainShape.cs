@@ -114,7 +114,7 @@ internal sealed class TerrainShape : IDynamicTreeProxy, IRayCastable, ISweepTest
                     Triangle(r, c, k, out var t);
                     if (!NarrowPhase.MprEpa(t, shape, ori, pos, out JVector pA, out JVector pB, out _, out _, 0.01f)) continue;
                     JVector n = JVector.Normalize((t.B - t.A) % (t.C - t.A));
-                    world.RegisterContact(Id(r, c, k), shape.ShapeId, body, rb, pA, pB, n, ContactData.SolveMode.None);
+                    PhysicsWorld.RegisterContact(world, Id(r, c, k), shape.ShapeId, body, rb, pA, pB, n);
                 }
             }
     }

@@ -96,4 +96,69 @@ public class MundoFisicoTests
         Assert.Equal(0, motor.Physics.BodyCount);
         Assert.False(Physics.Raycast(new Vec3(0, 5, 0), -Vec3.UnitY, out _));
     }
+
+    /// <summary>
+    /// Boxes that first touch things within the steps measured: one falls on the mesh, one on the
+    /// terrain, a pair fall on each other, one lies in the kinematic box's way.
+    /// </summary>
+    static (Engine motor, Rigidbody cinematica, Rigidbody[] cajas) Encuentros()
+    {
+        var motor = Banco.Motor();
+        Banco.Malla(motor, Banco.Cuadro(20, 0));
+        Banco.Terreno(motor, 65, 256, 40, (x, z) => -2 + 0.01f * z, -128, -128);
+        Rigidbody[] cajas =
+        [
+            Banco.Caja(motor, new Vec3(0, 1.5f, 0), Vec3.One),
+            Banco.Caja(motor, new Vec3(60, 4, 0), Vec3.One),
+            Banco.Caja(motor, new Vec3(-5, 1, 5), new Vec3(2, 1, 2)),
+            Banco.Caja(motor, new Vec3(-5, 3, 5), Vec3.One),
+            Banco.Caja(motor, new Vec3(8, 0.6f, 0), Vec3.One),
+        ];
+        var k = Banco.Caja(motor, new Vec3(4, 1, 0), new Vec3(2, 2, 2), 1000, "trafico");
+        k.IsKinematic = true;
+        return (motor, k, cajas);
+    }
+
+    static void Encontrarse((Engine motor, Rigidbody cinematica, Rigidbody[] cajas) e, int pasos)
+    {
+        for (int i = 0; i < pasos; i++)
+        {
+            e.cinematica.MovePosition(new Vec3(4 + i * 0.03f, 1, 0));
+            e.motor.Physics.Step(0.01f);
+        }
+    }
+
+    [Fact]
+    public void LosPrimerosContactosDeUnMundoNuevoEnUnHiloNuevoNoReservanMemoria()
+    {
+        // The code and the library's tables made once for the whole process.
+        var antes = Encuentros();
+        Encontrarse(antes, 300);
+        var c = antes.cajas;
+        Assert.InRange(c[0].Position.Y, 0.45f, 0.55f);                  // on the mesh
+        Assert.InRange(c[1].Position.Y, -2f, 0f);                        // on the terrain
+        Assert.InRange(c[3].Position.Y - c[2].Position.Y, 0.95f, 1.05f); // on the other box
+        Assert.True(c[4].Position.X > 9f, $"{c[4].Position}");           // pushed
+
+        long bytes = -1;
+        Exception? fallo = null;
+        // A fresh thread, as the game's first world steps on a thread that never stepped one.
+        var hilo = new Thread(() =>
+        {
+            try
+            {
+                var e = Encuentros();
+                e.motor.Physics.Prepare(); // the hand-over, before the first drivable frame
+                long a = GC.GetAllocatedBytesForCurrentThread();
+                Encontrarse(e, 300);
+                bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+            }
+            catch (Exception x) { fallo = x; }
+        });
+        hilo.Start();
+        hilo.Join();
+        Assert.Null(fallo);
+        Assert.Equal(0, bytes);
+        Assert.Empty(PhysicsWorld.UnreservedLibraryParts);
+    }
 }
