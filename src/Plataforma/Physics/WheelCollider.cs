@@ -152,6 +152,10 @@ public sealed class WheelCollider : Component
     // Per-step working state of the vehicle solver.
     internal Vec3 top, up, fwd, side, contact, app, groundVel;
     internal float load, sumF, sumS;
+    // What stays the same over one step's tyre sub-steps, worked out once per step.
+    internal Vec3 rc, ra;
+    internal float inertia, drive, damping, brakeStep, kF, kS, peakF, peakS;
+    internal WheelFrictionCurve ff, sf;
     internal RigidBody? groundBody;
 
     /// <summary>Most tyre sub-steps in one fixed step.</summary>
@@ -303,23 +307,43 @@ public sealed partial class PhysicsWorld
         float speed = v.Length();
         int steps = speed < rb.substepSpeed ? rb.substepsBelow : rb.substepsAbove;
         float h = dt / steps;
+        // Per wheel, what the sub-steps share: the same numbers each would work out, in the same order.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var wc = list[i];
+            float r = wc.Radius;
+            float inertia = MathF.Max(1e-3f, 0.5f * wc.Mass * r * r);
+            wc.inertia = inertia;
+            wc.drive = wc.MotorTorque / inertia * h;
+            wc.damping = 1 + MathF.Max(0, wc.WheelDampingRate) * h / inertia;
+            wc.brakeStep = MathF.Max(0, wc.BrakeTorque) * h / inertia;
+            if (!wc.grounded) continue;
+            wc.rc = wc.contact - com;
+            wc.ra = wc.app - com;
+            wc.kF = InvMass(invM, invI, wc.rc, wc.ra, wc.fwd);
+            wc.kS = InvMass(invM, invI, wc.rc, wc.ra, wc.side);
+            wc.ff = wc.ForwardFriction;
+            wc.sf = wc.SidewaysFriction;
+            wc.peakF = wc.ff.Peak * wc.load * h;
+            wc.peakS = wc.sf.Peak * wc.load * h;
+        }
         for (int s = 0; s < steps; s++)
         {
             for (int i = 0; i < list.Count; i++)
             {
                 var wc = list[i];
                 float r = wc.Radius;
-                float inertia = MathF.Max(1e-3f, 0.5f * wc.Mass * r * r);
+                float inertia = wc.inertia;
                 // Drive and the wheel's own damping.
-                wc.omega += wc.MotorTorque / inertia * h;
-                wc.omega /= 1 + MathF.Max(0, wc.WheelDampingRate) * h / inertia;
-                float brake = MathF.Max(0, wc.BrakeTorque) * h / inertia; // spin the brake can take away
+                wc.omega += wc.drive;
+                wc.omega /= wc.damping;
+                float brake = wc.brakeStep; // spin the brake can take away
                 if (!wc.grounded)
                 {
                     wc.omega = MathF.Abs(wc.omega) <= brake ? 0 : wc.omega - MathF.Sign(wc.omega) * brake;
                     continue;
                 }
-                Vec3 rc = wc.contact - com, ra = wc.app - com;
+                Vec3 rc = wc.rc, ra = wc.ra;
                 Vec3 pv = v + Vec3.Cross(w, rc) - wc.groundVel;
                 float vl = Vec3.Dot(pv, wc.fwd), vs = Vec3.Dot(pv, wc.side);
                 float ground = MathF.Sqrt(vl * vl + vs * vs);
@@ -327,9 +351,9 @@ public sealed partial class PhysicsWorld
                 bool still = ground < StaticSpeed && MathF.Abs(wc.omega * r) < StaticSpeed;
 
                 // Longitudinal: tyre against the wheel's spin, the brake holding the spin.
-                float kF = InvMass(invM, invI, rc, ra, wc.fwd);
-                var ff = wc.ForwardFriction;
-                float peakF = ff.Peak * load * h;
+                float kF = wc.kF;
+                ref readonly var ff = ref wc.ff;
+                float peakF = wc.peakF;
                 bool locked = MathF.Abs(wc.omega) <= brake;
                 if (locked && !still)
                 {
@@ -362,10 +386,10 @@ public sealed partial class PhysicsWorld
                 }
 
                 // Sideways: what is left of the grip after the longitudinal force.
-                float kS = InvMass(invM, invI, rc, ra, wc.side);
-                var sf = wc.SidewaysFriction;
+                float kS = wc.kS;
+                ref readonly var sf = ref wc.sf;
                 float alpha = MathF.Atan2(vs, MathF.Abs(vl));
-                float boundS = still ? sf.Peak * load * h : sf.Evaluate(alpha) * load * h;
+                float boundS = still ? wc.peakS : sf.Evaluate(alpha) * load * h;
                 float used = peakF > 0 ? MathF.Min(1, MathF.Abs(pF) / peakF) : 0;
                 boundS *= MathF.Sqrt(MathF.Max(0, 1 - used * used));
                 float pS = Math.Clamp(-vs / kS, -boundS, boundS);
