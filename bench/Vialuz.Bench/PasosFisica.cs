@@ -86,6 +86,25 @@ public static class PasosFisica
         Console.WriteLine("  " + b.Estado().Split("; ")[0]);
     }
 
+    /// <summary>PASOS steps of the car idling, one every 10 ms of the clock as in the game, each timed.</summary>
+    static List<double> AlRitmo(Carro carro, Engine motor, int pasos)
+    {
+        var ms = new List<double>(pasos);
+        long inicio = Stopwatch.GetTimestamp();
+        for (int i = 0; i < pasos; i++)
+        {
+            double toca = i * 10.0;
+            double falta = toca - Stopwatch.GetElapsedTime(inicio).TotalMilliseconds;
+            if (falta > 1.5) Thread.Sleep((int)(falta - 1));
+            while (Stopwatch.GetElapsedTime(inicio).TotalMilliseconds < toca) Thread.SpinWait(20);
+            carro.Avanzar(0.01f);
+            long t0 = Stopwatch.GetTimestamp();
+            motor.Physics.Step(0.01f);
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        return ms;
+    }
+
     /// <summary>Adds one step's library stage times, and the rest of the step's time as the last entry.</summary>
     static void Sumar(double[] suma, ReadOnlySpan<double> etapas, double total)
     {
@@ -124,8 +143,10 @@ public static class PasosFisica
 
     /// <summary>
     /// "primeros MAPA [PASOS]": the game's start on a map (world built, handed over, the player's car at
-    /// its start, idling), each of the first PASOS physics steps timed one by one against the median step
-    /// of the same scene a minute (6,000 steps) later.
+    /// its start, idling), each of the first PASOS physics steps timed one by one against the same
+    /// number of steps of the same scene a minute (6,000 steps) later. Both sets run at the game's
+    /// pace, a step every 10 ms of the clock: the runtime recompiles hot code some time after it
+    /// starts running, so steps run back to back would all be measured before that.
     /// </summary>
     public static void Arranque(string mapa, int primeros)
     {
@@ -138,6 +159,10 @@ public static class PasosFisica
         motor.Physics.Prepare();
         double prep = Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
         int paresTrasPreparar = motor.Physics.PotentialPairCount;
+        // In the game the loading frames that upload the world come next; the early run of the
+        // step's code, started by the hand-over, ends during them.
+        PhysicsWorld.WarmUp?.Wait();
+        double temprano = Stopwatch.GetElapsedTime(p0).TotalMilliseconds - prep;
         var juego = motor.Scene.CreateObject("Juego").AddComponent<Juego>();
         juego.Enabled = false;
         Vec2 cerca = mapa == "bogota" ? mundo.eventos[1].salida : new Vec2(0, -150);
@@ -145,30 +170,24 @@ public static class PasosFisica
         var carro = juego.CrearCarro(Tipo.Deportivo, Juego.Pinturas[0], pos, rot, conSonido: false);
         motor.Frame(0);
 
-        var primerosMs = new List<double>(primeros);
-        for (int i = 0; i < primeros; i++)
-        {
-            carro.Avanzar(0.01f);
-            long t0 = Stopwatch.GetTimestamp();
-            motor.Physics.Step(0.01f);
-            primerosMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
+        var primerosMs = AlRitmo(carro, motor, primeros);
         for (int i = primeros; i < 6000; i++) { carro.Avanzar(0.01f); motor.Physics.Step(0.01f); }
-        var luego = new List<double>(primeros);
-        for (int i = 0; i < primeros; i++)
-        {
-            carro.Avanzar(0.01f);
-            long t0 = Stopwatch.GetTimestamp();
-            motor.Physics.Step(0.01f);
-            luego.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
+        var luego = AlRitmo(carro, motor, primeros);
         double base_ = Mediana(luego);
         var orden = primerosMs.OrderBy(v => v).ToList();
         double p95 = orden[(int)(orden.Count * 0.95)];
-        Console.WriteLine($"arranque {mapa}: Prepare {prep:0} ms, {paresTrasPreparar} pares tras Prepare, {motor.Physics.PotentialPairCount} al final");
+        int encima = primerosMs.Count(v => v > 1.5 * base_);
+        int ultimo = primerosMs.FindLastIndex(v => v > 1.5 * base_);
+        Console.WriteLine($"arranque {mapa}: Prepare {prep:0} ms (y {temprano:0} ms más hasta el fin de la corrida temprana), {paresTrasPreparar} pares tras Prepare, {motor.Physics.PotentialPairCount} al final");
         Console.WriteLine($"  primeros {primeros} pasos: total {primerosMs.Sum():0.0} ms, mediana {Mediana(primerosMs):0.000} ms, p95 {p95:0.000} ms, máximo {orden[^1]:0.000} ms (paso {primerosMs.IndexOf(orden[^1]) + 1})");
         Console.WriteLine($"  un minuto después: mediana {base_:0.000} ms");
-        Console.WriteLine($"  razón primeros/luego: mediana {Mediana(primerosMs) / base_:0.00}, p95 {p95 / base_:0.00}, máximo {orden[^1] / base_:0.00}");
+        Console.WriteLine($"  razón primeros/luego: mediana {Mediana(primerosMs) / base_:0.00}, p95 {p95 / base_:0.00}, máximo {orden[^1] / base_:0.00}; " +
+            $"{encima} pasos sobre 1,5× (el último, el {ultimo + 1}); primer paso {primerosMs[0] / base_:0.00}×");
+        var ordenLuego = luego.OrderBy(v => v).ToList();
+        Console.WriteLine($"  un minuto después, contra su propia mediana (el ruido de la máquina): p95 {ordenLuego[(int)(ordenLuego.Count * 0.95)] / base_:0.00}, " +
+            $"máximo {ordenLuego[^1] / base_:0.00}, {luego.Count(v => v > 1.5 * base_)} pasos sobre 1,5×");
+        Console.WriteLine("  mediana de cada 50 pasos / la de luego: " + string.Join(" ", Enumerable.Range(0, primeros / 50).Select(j => (Mediana(primerosMs.GetRange(j * 50, 50)) / base_).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
+        Console.WriteLine("  primeros 10 pasos / mediana de luego: " + string.Join(" ", primerosMs.Take(10).Select(v => (v / base_).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
     }
 }
 

@@ -91,6 +91,7 @@ public sealed partial class PhysicsWorld
         needsPrepare = false;
         _ = J;
         if (!threadReserved) ReserveThread();
+        if (dirty.Count > 0) StartWarmUp();
         BuildMeshes();
         for (int i = 0; i < dirty.Count; i++)
         {

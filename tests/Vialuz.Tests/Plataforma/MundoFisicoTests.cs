@@ -161,4 +161,18 @@ public class MundoFisicoTests
         Assert.Equal(0, bytes);
         Assert.Empty(PhysicsWorld.UnreservedLibraryParts);
     }
+
+    [Fact]
+    public void ElTraspasoCorreAntesElCodigoDelPasoEnUnMundoAparteQueTerminaSinError()
+    {
+        var (motor, c, _, _) = Escena();
+        motor.Physics.Prepare();
+        var temprana = PhysicsWorld.WarmUp;
+        Assert.NotNull(temprana);
+        Assert.True(temprana.Wait(TimeSpan.FromSeconds(60)), "the early run ended");
+        // Its world is its own: this thread's casts still go to this engine's.
+        Assert.Same(motor.Physics, PhysicsWorld.Current);
+        Assert.True(Physics.Raycast(c.rb.Position + Vec3.UnitY * 3, -Vec3.UnitY, out var h, 10));
+        Assert.Same(c.rb, h.Rigidbody);
+    }
 }
