@@ -87,7 +87,7 @@ public static class PasosFisica
     }
 
     /// <summary>PASOS steps of the car idling, one every 10 ms of the clock as in the game, each timed.</summary>
-    static List<double> AlRitmo(Carro carro, Engine motor, int pasos)
+    static List<double> AlRitmo(Carro carro, Engine motor, int pasos, List<int>? conColector = null)
     {
         var ms = new List<double>(pasos);
         long inicio = Stopwatch.GetTimestamp();
@@ -98,9 +98,11 @@ public static class PasosFisica
             if (falta > 1.5) Thread.Sleep((int)(falta - 1));
             while (Stopwatch.GetElapsedTime(inicio).TotalMilliseconds < toca) Thread.SpinWait(20);
             carro.Avanzar(0.01f);
+            int gc = GC.CollectionCount(0);
             long t0 = Stopwatch.GetTimestamp();
             motor.Physics.Step(0.01f);
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (GC.CollectionCount(0) != gc) conColector?.Add(i + 1);
         }
         return ms;
     }
@@ -170,7 +172,8 @@ public static class PasosFisica
         var carro = juego.CrearCarro(Tipo.Deportivo, Juego.Pinturas[0], pos, rot, conSonido: false);
         motor.Frame(0);
 
-        var primerosMs = AlRitmo(carro, motor, primeros);
+        var conColector = new List<int>();
+        var primerosMs = AlRitmo(carro, motor, primeros, conColector);
         for (int i = primeros; i < 6000; i++) { carro.Avanzar(0.01f); motor.Physics.Step(0.01f); }
         var luego = AlRitmo(carro, motor, primeros);
         double base_ = Mediana(luego);
@@ -187,6 +190,9 @@ public static class PasosFisica
         Console.WriteLine($"  un minuto después, contra su propia mediana (el ruido de la máquina): p95 {ordenLuego[(int)(ordenLuego.Count * 0.95)] / base_:0.00}, " +
             $"máximo {ordenLuego[^1] / base_:0.00}, {luego.Count(v => v > 1.5 * base_)} pasos sobre 1,5×");
         Console.WriteLine("  mediana de cada 50 pasos / la de luego: " + string.Join(" ", Enumerable.Range(0, primeros / 50).Select(j => (Mediana(primerosMs.GetRange(j * 50, 50)) / base_).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
+        Console.WriteLine("  los 5 pasos más largos (paso: razón): " + string.Join(", ", primerosMs.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(5)
+            .Select(x => $"{x.i + 1}: {(x.v / base_).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)}")));
+        Console.WriteLine($"  pasos de los primeros con una recolección de memoria en medio: {(conColector.Count == 0 ? "ninguno" : string.Join(", ", conColector))}");
         Console.WriteLine("  primeros 10 pasos / mediana de luego: " + string.Join(" ", primerosMs.Take(10).Select(v => (v / base_).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
     }
 }

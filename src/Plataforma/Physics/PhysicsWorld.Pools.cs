@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld
     internal const int ArbitersAhead = 256;
     /// <summary>Contacts a body's set holds before it grows: a car against a kerb, a wall and a rival.</summary>
     internal const int ContactsPerBody = 16;
+    /// <summary>The same for a body of small static shapes (a pole, a post, a trunk): a car or two against it.</summary>
+    internal const int ContactsPerPost = 4;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
@@ -90,14 +92,18 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Room in a body's contact set, and in its list of dynamic neighbours when it moves.</summary>
-    static void ReserveBody(RigidBody b, bool moves)
+    static void ReserveBody(RigidBody b, bool moves, int contacts = ContactsPerBody)
     {
-        TryRoom(() =>
+        if (bodyRoomMissing) return;
+        try
         {
-            ContactsOf(b).EnsureCapacity(ContactsPerBody);
+            ContactsOf(b).EnsureCapacity(contacts);
             if (moves) ConnectionsOf(b).EnsureCapacity(4);
-        });
+        }
+        catch (MissingFieldException e) { bodyRoomMissing = true; Miss(e.Message); }
     }
+
+    static bool bodyRoomMissing;
 
     /// <summary>
     /// The library's per-thread state made on the thread that steps: its collision solver, its

@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld
         needsPrepare = false;
         _ = J;
         if (!threadReserved) ReserveThread();
-        if (dirty.Count > 0) StartWarmUp();
+        bool takesIn = dirty.Count > 0;
         BuildMeshes();
         for (int i = 0; i < dirty.Count; i++)
         {
@@ -109,6 +109,8 @@ public sealed partial class PhysicsWorld
             }
         foreach (var rb in bodies)
             if (rb.massDirty) Rebuild(rb);
+        // After the world's own shapes are made, so the scratch world's never come between them.
+        if (takesIn) StartWarmUp();
         if (needsPrepare) Prepare();
     }
 
@@ -274,6 +276,7 @@ public sealed partial class PhysicsWorld
         sbody.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         c.staticBody = sbody;
         Asleep(sbody);
+        ReserveBody(sbody, moves: false, ContactsPerPost);
     }
 
     static void SetSurface(RigidBody b, Collider c)

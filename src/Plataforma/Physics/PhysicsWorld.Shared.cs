@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
             host = new StaticHost(body, parent);
             body.Tag = host;
             SetSurface(body, c);
+            ReserveBody(body, moves: false, ContactsPerPost);
             openHosts[parent] = host;
             StaticHostCount++;
         }
