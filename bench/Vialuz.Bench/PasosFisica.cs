@@ -161,8 +161,8 @@ public static class PasosFisica
         motor.Physics.Prepare();
         double prep = Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
         int paresTrasPreparar = motor.Physics.PotentialPairCount;
-        // In the game the loading frames that upload the world come next; the early run of the
-        // step's code, started by the hand-over, ends during them.
+        // The early run of the step's code starts with the process's first world and in the game
+        // ends while the world is built; here it may still be running.
         PhysicsWorld.WarmUp?.Wait();
         double temprano = Stopwatch.GetElapsedTime(p0).TotalMilliseconds - prep;
         var juego = motor.Scene.CreateObject("Juego").AddComponent<Juego>();

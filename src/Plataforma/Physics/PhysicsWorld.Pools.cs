@@ -123,27 +123,46 @@ public sealed partial class PhysicsWorld
         overlapHits.Clear();
         J.DynamicTree.Query(overlapHits, new JBoundingBox(new JVector(1e9f), new JVector(1e9f)));
         overlapHits.Clear();
-        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        if (helper == null) { Miss("IslandHelper"); return; }
-        foreach (var name in ThreadLists)
-        {
-            var f = Field(helper, name, BindingFlags.Static);
-            if (f == null) { Miss("IslandHelper." + name); continue; }
+        foreach (var f in IslandSearchLists())
             if (f.GetValue(null) == null) f.SetValue(null, Activator.CreateInstance(f.FieldType, 64));
+    }
+
+    static FieldInfo[]? islandSearchLists;
+
+    static FieldInfo[] IslandSearchLists()
+    {
+        lock (misses)
+        {
+            if (islandSearchLists != null) return islandSearchLists;
+            var found = new List<FieldInfo>();
+            var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+            foreach (var name in ThreadLists)
+                if (helper != null && Field(helper, name, BindingFlags.Static) is { } f) found.Add(f);
+                else misses.Add("IslandHelper." + name);
+            return islandSearchLists = found.ToArray();
         }
     }
 
     static FieldInfo? Field(Type t, string name, BindingFlags kind) =>
         t.GetField(name, kind | BindingFlags.Public | BindingFlags.NonPublic);
 
+    /// <summary>The field and its collection's EnsureCapacity, looked up once per process for each name.</summary>
+    static readonly Dictionary<(Type, string), (FieldInfo? field, MethodInfo? grow)> growers = new();
+
     /// <summary>Grows one private collection of the library to hold <paramref name="room"/> items.</summary>
     static void Reserve(object owner, Type type, string field, int room)
     {
-        var f = Field(type, field, BindingFlags.Instance);
-        object? list = f?.GetValue(owner);
-        var grow = list?.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)]);
-        if (grow == null) { Miss(type.Name + "." + field); return; }
-        grow.Invoke(list, [room]);
+        (FieldInfo? f, MethodInfo? grow) g;
+        lock (growers)
+            if (!growers.TryGetValue((type, field), out g))
+            {
+                g.f = Field(type, field, BindingFlags.Instance);
+                g.grow = g.f?.FieldType.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)]);
+                growers[(type, field)] = g;
+            }
+        object? list = g.f?.GetValue(owner);
+        if (list == null || g.grow == null) { Miss(type.Name + "." + field); return; }
+        g.grow.Invoke(list, [room]);
     }
 
     static bool TryRoom(Action reserve)

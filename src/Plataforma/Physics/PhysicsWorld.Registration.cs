@@ -91,7 +91,6 @@ public sealed partial class PhysicsWorld
         needsPrepare = false;
         _ = J;
         if (!threadReserved) ReserveThread();
-        bool takesIn = dirty.Count > 0;
         BuildMeshes();
         for (int i = 0; i < dirty.Count; i++)
         {
@@ -109,8 +108,6 @@ public sealed partial class PhysicsWorld
             }
         foreach (var rb in bodies)
             if (rb.massDirty) Rebuild(rb);
-        // After the world's own shapes are made, so the scratch world's never come between them.
-        if (takesIn) StartWarmUp();
         if (needsPrepare) Prepare();
     }
 

@@ -11,10 +11,12 @@ public sealed partial class PhysicsWorld
     static readonly object warmUpLock = new();
 
     /// <summary>
-    /// The scratch run of the step's code, started on a worker by the first hand-over of the
-    /// process (<see cref="Prepare"/> with colliders to take in). It has its own world and its own
-    /// bodies: nothing of it reaches any other world, and the order of what each world numbers is
-    /// kept. Null before it is started.
+    /// The scratch run of the step's code, started on a worker when the process's first physics
+    /// world is made, so it runs while the game builds its world: the code it binds, the library's
+    /// tables and the lookups of the room made ahead (<see cref="ReserveWorld"/>) are then ready
+    /// for the hand-over and the first step. It has its own world and bodies; nothing of it
+    /// reaches another world, and each world's shapes keep their order of numbering (the library
+    /// compares the numbers, never counts on them following on). Null before it is started.
     /// </summary>
     public static Task? WarmUp { get { lock (warmUpLock) return warmUp; } }
 

@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
         current = this;
+        StartWarmUp();
     }
 
     /// <summary>The world the running engine on this thread uses (the static queries go to it).</summary>

@@ -163,10 +163,9 @@ public class MundoFisicoTests
     }
 
     [Fact]
-    public void ElTraspasoCorreAntesElCodigoDelPasoEnUnMundoAparteQueTerminaSinError()
+    public void ElPrimerMundoCorreAntesElCodigoDelPasoEnUnMundoAparteQueTerminaSinError()
     {
         var (motor, c, _, _) = Escena();
-        motor.Physics.Prepare();
         var temprana = PhysicsWorld.WarmUp;
         Assert.NotNull(temprana);
         Assert.True(temprana.Wait(TimeSpan.FromSeconds(60)), "the early run ended");
