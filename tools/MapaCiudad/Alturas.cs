@@ -34,7 +34,7 @@ public static class Alturas
     {
         int w = m.columnas, h = m.filas;
         var v = new double[w * h];
-        // Cell centres in metres from the first cell's (a local equirectangular frame is plenty over a few kilometres).
+        // Cell centres in metres from the first cell's centre (a local equirectangular frame is plenty over a few kilometres).
         double porLat = 111195.0, porLon = porLat * Math.Cos((m.sur + h * m.celda / 2) * Math.PI / 180);
         double lat0 = m.sur + (h - 0.5) * m.celda, lon0 = m.oeste + 0.5 * m.celda;
         var cerros = new List<(double x, double z, double alto)>();

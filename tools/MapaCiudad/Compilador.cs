@@ -70,7 +70,9 @@ public sealed class Compilador
         if (o.relieve != null)
         {
             var malla = Entradas.Asc(o.relieve);
-            var lleno = Alturas.Rellenar(malla, o.sabana, Pie());
+            var pie = Pie();
+            var lleno = Alturas.Rellenar(malla, o.sabana, pie);
+            if (pie != null) log.WriteLine($"  pie de los cerros: {o.pie} ({pie.Count} calles)");
             alturas = Alturas.Muestrear(malla, lleno, proyeccion, tam, o.res);
         }
         else alturas = new double[o.res * o.res];
