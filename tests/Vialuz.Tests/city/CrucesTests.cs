@@ -80,8 +80,13 @@ public class CrucesTests : IClassFixture<BogotaSolida>
 }
 
 /// <summary>Two streets of the far ends of the classes crossing on a slope.</summary>
-public class CruceSencilloTests
+[Collection("Mundo")]
+public class CruceSencilloTests : IDisposable
 {
+    // The small city sets the shared map side.
+    readonly float tamAntes = Mundo.Tam;
+    public void Dispose() => Mundo.Tam = tamAntes;
+
     [Fact]
     public void LaCalleMenorLlegaALaMayorUnPeloPorDebajoYNoPorEncima()
     {
@@ -108,12 +113,14 @@ public class CruceSencilloTests
         }
         Assert.True(dentro >= 4, $"{dentro} puntos de la menor sobre la mayor");
 
-        // The minor street's asphalt wholly on the main road is not laid; all of it off the road is.
+        // The minor street's asphalt wholly on the main road, 0.3 m in from its edges, is not laid;
+        // none that reaches past them is left out.
         var (l, r, tapado) = bordes[1];
         for (int i = 1; i < l.Length; i++)
         {
-            bool dentroTodo = new[] { l[i - 1], r[i - 1], l[i], r[i] }.All(v => MathF.Abs(v.Z) <= 10f);
-            Assert.Equal(dentroTodo, tapado[i]);
+            var esquinas = new[] { l[i - 1], r[i - 1], l[i], r[i] };
+            if (esquinas.All(v => MathF.Abs(v.Z) <= 10f - 0.3f)) Assert.True(tapado[i], $"tramo {i}");
+            if (esquinas.Any(v => MathF.Abs(v.Z) > 10f)) Assert.False(tapado[i], $"tramo {i}");
         }
         Assert.Contains(true, tapado);
         m.CallesBogota();

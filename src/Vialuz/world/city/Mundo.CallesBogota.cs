@@ -258,7 +258,8 @@ public sealed partial class Mundo
             if (movido.Max() < 1e-4f) break;
         }
 
-        // A quad whose corners, edge middles and middle all lie on streets above it is covered.
+        // A quad is covered when a 5 × 5 grid over it, grown by a margin on every side, lies all on
+        // streets above it: a sliver left open would show the ground 0.45 m down.
         var salida = new (Vec3[] izq, Vec3[] der, bool[] tapado)[n];
         Parallel.For(0, n, s =>
         {
@@ -267,26 +268,42 @@ public sealed partial class Mundo
             var listas = tocados[s];
             for (int i = 1; i < l.Length; i++)
             {
-                if (listas[i] is not { } lista) continue;
+                if (listas[i] == null) continue;
                 bool todo = true;
-                for (int k = 0; k < 9 && todo; k++)
+                Vec3 centro = (l[i - 1] + r[i - 1] + l[i] + r[i]) * 0.25f;
+                Vec3 pl = Crecer(l[i - 1], centro), pr = Crecer(r[i - 1], centro), cl = Crecer(l[i], centro), cr = Crecer(r[i], centro);
+                for (int k = 0; k < 25 && todo; k++)
                 {
-                    float u = k % 3 * 0.5f, w = k / 3 * 0.5f;
-                    Vec3 a = Vec3.Lerp(l[i - 1], r[i - 1], w), b = Vec3.Lerp(l[i], r[i], w), p = Vec3.Lerp(a, b, u);
-                    var punto = new Vec2(p.X, p.Z);
-                    bool sobre = false;
-                    foreach (var (t, j) in lista)
-                    {
-                        var (lt, rt) = propios[t];
-                        if (SobreTramo(lt[j - 1], rt[j - 1], lt[j], rt[j], punto, out _)) { sobre = true; break; }
-                    }
-                    todo = sobre;
+                    float u = k % 5 * 0.25f, w = k / 5 * 0.25f;
+                    Vec3 a = Vec3.Lerp(pl, pr, w), b = Vec3.Lerp(cl, cr, w), p = Vec3.Lerp(a, b, u);
+                    todo = SobreOtraMayor(s, new Vec2(p.X, p.Z));
                 }
                 tapado[i] = todo;
             }
             salida[s] = (actual[s].izq, actual[s].der, tapado);
         });
         return salida;
+
+        // A corner moved out from the quad's middle by the covering margin.
+        static Vec3 Crecer(Vec3 v, Vec3 centro)
+        {
+            var d = new Vec3(v.X - centro.X, 0f, v.Z - centro.Z);
+            float largo = d.Length();
+            return largo > 0f ? v + d * (MargenTapado / largo) : v;
+        }
+
+        // Whether a point lies on a street ranking above street s.
+        bool SobreOtraMayor(int s, Vec2 p)
+        {
+            if (!celdas.TryGetValue(new Vec2i((int)MathF.Floor(p.X / CeldaCruces), (int)MathF.Floor(p.Y / CeldaCruces)), out var lista)) return false;
+            foreach (var (t, j) in lista)
+            {
+                if (!Encima(t, s)) continue;
+                var (lt, rt) = propios[t];
+                if (SobreTramo(lt[j - 1], rt[j - 1], lt[j], rt[j], p, out _)) return true;
+            }
+            return false;
+        }
 
         // Street t ranks above street s.
         bool Encima(int t, int s) => viasB[t].tipo < viasB[s].tipo || viasB[t].tipo == viasB[s].tipo && t < s;
@@ -402,6 +419,8 @@ public sealed partial class Mundo
         }
     }
 
+    /// <summary>How far past a quad's corners the streets above it must reach to count it covered, m.</summary>
+    const float MargenTapado = 0.3f;
     /// <summary>A street's edges are laid onto the streets above them in at most this many passes (a chain that long).</summary>
     const int MaxPasadasCruce = 8;
     /// <summary>An edge point off another street moves at most this far to carry on its plane.</summary>
