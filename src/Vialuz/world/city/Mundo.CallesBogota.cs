@@ -233,29 +233,47 @@ public sealed partial class Mundo
             tocados[s] = listas;
         });
 
+        // The streets above each street that its quads touch.
+        var debajoDe = new int[n][];
+        Parallel.For(0, n, s =>
+        {
+            var otras = new HashSet<int>();
+            foreach (var lista in tocados[s])
+                if (lista != null) foreach (var (t, _) in lista) otras.Add(t);
+            debajoDe[s] = [.. otras];
+        });
+
+        // Each pass lays again only the streets under one that moved in the pass before.
         var actual = propios;
-        var movido = new float[n];
+        var movio = new bool[n];
         for (int pasada = 0; pasada < MaxPasadasCruce; pasada++)
         {
-            var nuevo = new (Vec3[] izq, Vec3[] der)[n];
             var previo = actual;
+            var nuevo = ((Vec3[] izq, Vec3[] der)[])previo.Clone();
+            var mueve = new bool[n];
+            var antes = movio;
+            bool primera = pasada == 0;
             Parallel.For(0, n, s =>
             {
+                var otras = debajoDe[s];
+                if (otras.Length == 0) return;
+                if (!primera && !Array.Exists(otras, t => antes[t])) return;
                 var (l, r) = propios[s];
                 var nl = (Vec3[])l.Clone();
                 var nr = (Vec3[])r.Clone();
-                float mueve = 0f;
+                float cambio = 0f;
                 for (int i = 0; i < l.Length; i++)
                 {
                     nl[i].Y = SobreCruce(s, i, l[i], previo);
                     nr[i].Y = SobreCruce(s, i, r[i], previo);
-                    mueve = MathF.Max(mueve, MathF.Max(MathF.Abs(nl[i].Y - previo[s].izq[i].Y), MathF.Abs(nr[i].Y - previo[s].der[i].Y)));
+                    cambio = MathF.Max(cambio, MathF.Max(MathF.Abs(nl[i].Y - previo[s].izq[i].Y), MathF.Abs(nr[i].Y - previo[s].der[i].Y)));
                 }
                 nuevo[s] = (nl, nr);
-                movido[s] = mueve;
+                mueve[s] = cambio >= 1e-4f;
             });
             actual = nuevo;
-            if (movido.Max() < 1e-4f) break;
+            movio = mueve;
+            if (!Array.Exists(mueve, m => m)) break;
         }
 
         // A quad is covered when a 5 × 5 grid over it, grown by a margin on every side, lies all on
