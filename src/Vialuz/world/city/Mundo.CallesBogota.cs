@@ -333,27 +333,32 @@ public sealed partial class Mundo
             int tipo = viasB[s].tipo;
             var punto = new Vec2(p.X, p.Z);
             float sobre = float.NegativeInfinity, junto = p.Y, cerca = float.PositiveInfinity;
-            // The quads before and after the sample.
-            for (int k = Math.Max(i, 1); k <= Math.Min(i + 1, listas.Length - 1); k++)
+            int desde = Math.Max(i, 1), hasta = Math.Min(i + 1, listas.Length - 1);
+            // The quads before and after the sample: first whether it lies on one of them.
+            for (int k = desde; k <= hasta; k++)
             {
                 if (listas[k] is not { } lista) continue;
                 foreach (var (t, j) in lista)
                 {
                     var (l, r) = alturas[t];
-                    float pelo = MathF.Max(Alza(viasB[t].tipo) - Alza(tipo), PeloCruce);
                     if (SobreTramo(l[j - 1], r[j - 1], l[j], r[j], punto, out float alto))
-                    {
-                        sobre = MathF.Max(sobre, alto - pelo);
-                        continue;
-                    }
-                    if (JuntoATramo(l[j - 1], r[j - 1], l[j], r[j], punto, out float lejos, out float plano) && lejos < cerca)
-                    {
-                        cerca = lejos;
-                        junto = plano - pelo;
-                    }
+                        sobre = MathF.Max(sobre, alto - MathF.Max(Alza(viasB[t].tipo) - Alza(tipo), PeloCruce));
                 }
             }
             if (!float.IsNegativeInfinity(sobre)) return sobre;
+            for (int k = desde; k <= hasta; k++)
+            {
+                if (listas[k] is not { } lista) continue;
+                foreach (var (t, j) in lista)
+                {
+                    var (l, r) = alturas[t];
+                    if (JuntoATramo(l[j - 1], r[j - 1], l[j], r[j], punto, out float lejos, out float plano) && lejos < cerca)
+                    {
+                        cerca = lejos;
+                        junto = plano - MathF.Max(Alza(viasB[t].tipo) - Alza(tipo), PeloCruce);
+                    }
+                }
+            }
             // Carried on from a plane past its edge; never far from the street's own height.
             return Math.Clamp(junto, p.Y - MaxJuntoCruce, p.Y + MaxJuntoCruce);
         }
