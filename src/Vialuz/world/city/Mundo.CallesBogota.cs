@@ -162,11 +162,12 @@ public sealed partial class Mundo
     /// <summary>
     /// Each street's edges at its own height over the ground; then every edge point of a quad that
     /// touches a street ranking above its own (a lower class, or the same class listed first) takes
-    /// that street's surface, a hair under it: the point on it from its own triangles, a point just
-    /// off it from the plane of its nearest triangle carried on. So the whole quad that runs onto
-    /// the other street lies along it, not only its corners, and where two streets cross they meet
-    /// without a step. A street laid onto one that was itself laid onto a third follows the third:
-    /// passes repeat until no edge moves.
+    /// that street's surface, a hair under it: a point on it from its triangles, a point just off
+    /// it from the plane that best fits its nearest quad, carried on. So the whole quad that runs
+    /// onto the other street lies along it, not only its corners, and where two streets cross they
+    /// meet without a step. A street laid onto one that was itself laid onto a third follows the
+    /// third: passes repeat until no edge moves. Asphalt wholly under streets above it is marked
+    /// covered and left out of the ribbon.
     /// </summary>
     (Vec3[] izq, Vec3[] der, bool[] tapado)[] BordesCalles(List<Vec2>[] muestras, Suelo suelo)
     {
