@@ -148,8 +148,14 @@ public sealed partial class Controles : Component
     {
         if (carro == null) return;
         Calcular();
-        // A harness's pedal script has the car instead.
-        if (arnes.Guion != null) return;
+        // A harness's pedal script has the car instead; the rescue still answers its keys.
+        if (arnes.Guion != null)
+        {
+            // The steering choice does not wait on a script's car; the pause and other screens do.
+            bool tapada = pausa is { abierta: true } || OtraPantalla() || GetComponent<Carrera>() is { Pantalla: true };
+            if (!tapada && RescateTecla(Engine.Input)) Juego.yo?.Rescatar(carro);
+            return;
+        }
         // So does the harness's race driver.
         if (arnes.PilotoAutomatico && carro.GetComponent<IA>() is { Enabled: true }) return;
         if (Bloqueada())
@@ -234,11 +240,13 @@ public sealed partial class Controles : Component
                 camara.Saltar();
             }
         }
-        if (Toque(Vialuz.Boton.Rescate) || entrada.GetKeyDown(Key.R)
-            || entrada.GetGamepadButtonDown(GamepadButton.West) || entrada.GetGamepadButtonDown(GamepadButton.Back))
-            Juego.yo?.Rescatar(c);
+        if (Toque(Vialuz.Boton.Rescate) || RescateTecla(entrada)) Juego.yo?.Rescatar(c);
         if (Toque(Vialuz.Boton.Giro) || entrada.GetKeyDown(Key.G)) eligiendo = true;
     }
+
+    /// <summary>R, or the gamepad's West or Back button, pressed this frame.</summary>
+    static bool RescateTecla(Input entrada) =>
+        entrada.GetKeyDown(Key.R) || entrada.GetGamepadButtonDown(GamepadButton.West) || entrada.GetGamepadButtonDown(GamepadButton.Back);
 
     /// <summary>
     /// The wheel follows the wanted value at a limited rate: 3 per second turning in, 5.5 per
