@@ -158,8 +158,33 @@ public sealed class Trafico : Component
             float d = Vec3.Distance(v.Posicion, p);
             // A vehicle thrown to a position that is not a number is far too.
             if (!(d <= Lejos)) Ubicar(v);
-            else if (v.suelto && d > LejosSuelto && v.tiempoSuelto > EsperaSuelto) Ubicar(v);
+            else if (v.suelto && v.tiempoSuelto > EsperaSuelto && (d > LejosSuelto || Estorba(v, p))) Ubicar(v);
         }
+    }
+
+    /// <summary>A wreck behind the player's car that keeps traffic standing this long goes, s.</summary>
+    public const float EstorboFuera = 2f;
+    /// <summary>One in the player's sight goes once it has kept traffic standing this long, s.</summary>
+    public const float EstorboVisto = 30f;
+
+    /// <summary>
+    /// The loose <paramref name="v"/>, near the player, keeps a driving vehicle standing behind it:
+    /// for a moment if it lies behind the player's car, out of sight, or half a minute in sight.
+    /// Otherwise a wreck the player stays near, in a narrow street where nobody can go round it,
+    /// would hold that way, and the other way waiting on it, for as long as the player stays.
+    /// </summary>
+    bool Estorba(Vehiculo v, Vec3 p)
+    {
+        float detenido = 0f;
+        for (int i = 0; i < vehiculos.Count; i++)
+        {
+            var o = vehiculos[i];
+            if (!o.suelto && o.detenidoPor == v.rb) detenido = MathF.Max(detenido, o.tiempoDetenido);
+        }
+        if (detenido <= 0f) return false;
+        Vec3 adelante = Vec3.Transform(Vec3.UnitZ, jugador!.Rotation);
+        bool visto = Vec3.Dot(v.Posicion - p, adelante) > 0f;
+        return detenido > (visto ? EstorboVisto : EstorboFuera);
     }
 
     Vehiculo Crear()
