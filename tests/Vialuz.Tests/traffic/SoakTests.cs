@@ -5,6 +5,8 @@ namespace Vialuz.Tests.Traffic;
 /// <summary>
 /// Ten simulated minutes of free driving among the traffic on each map, the player's car on the
 /// autopilot, stepped headless at 60 frames a second with nothing drawn; checked twice a second.
+/// VIALUZ_SEMILLA=N makes the traffic again from seed N after the first frame (another mix, other
+/// spots), for figures over several runs.
 /// </summary>
 [Collection("Solos")]
 public class SoakTests
