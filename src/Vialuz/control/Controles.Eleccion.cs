@@ -28,7 +28,7 @@ public sealed partial class Controles
     public void ElegirBotones()
     {
         giro = Giro.Botones;
-        eligiendo = false;
+        Cerrar();
         hayEleccion = true;
         Guardar();
     }
@@ -42,7 +42,7 @@ public sealed partial class Controles
     {
         giro = Giro.Inclinar;
         centro = entrada.AccelerometerAvailable ? Math.Clamp(Lateral(entrada), -0.3f, 0.3f) : 0f;
-        eligiendo = false;
+        Cerrar();
         hayEleccion = true;
         Guardar();
     }
@@ -73,7 +73,13 @@ public sealed partial class Controles
         rotuloAyuda.Dibujar(gui, ayuda);
 
         // Esc leaves the screen as it was, once there is a choice to go back to.
-        if (focoEleccion.Back && hayEleccion && eligiendo) eligiendo = false;
+        if (focoEleccion.Back && hayEleccion && eligiendo) Cerrar();
+    }
+
+    void Cerrar()
+    {
+        if (eligiendo) cerradaEn = Time.FrameCount;
+        eligiendo = false;
     }
 
     /// <summary>The two buttons side by side with 8 units between, 60 units wide where the window allows.</summary>

@@ -14,6 +14,13 @@ public sealed partial class Controles : Component
     public Giro giro = Giro.Botones;
     /// <summary>The steering-choice screen is open; the car gets no input meanwhile.</summary>
     public bool eligiendo;
+    /// <summary>
+    /// The choice screen has the player, or had it when this frame's GUI pass began: a choice made
+    /// in the pass closes the screen for the next frame, so the screens drawn after it in the same
+    /// pass do not put their buttons over it for one frame.
+    /// </summary>
+    public bool Eligiendo => eligiendo || cerradaEn == Time.FrameCount;
+    int cerradaEn = -1;
     /// <summary>The tilt reading that means straight ahead.</summary>
     public float centro;
     /// <summary>A steering choice is stored, so the choice screen may be left without choosing.</summary>

@@ -15,7 +15,7 @@ public sealed class Pantallas : Component
     public static bool Pagina => Actualizador.Disponible || creditos;
 
     /// <summary>A page or the steering choice of <paramref name="controles"/> is up: race screens are not drawn and the driving controls are not read.</summary>
-    public static bool Bloquea(Controles? controles) => Pagina || controles is { eligiendo: true };
+    public static bool Bloquea(Controles? controles) => Pagina || controles is { Eligiendo: true };
 
     public const string TextoCreditos =
         "Vialuz " + VersionJuego.Nombre + " · Quenaro\n\n"
@@ -108,7 +108,7 @@ public sealed class Pantallas : Component
         if (Actualizador.Disponible && pausa is { abierta: true }) pausa.Cerrar();
         if (Actualizador.Disponible) Actualizacion(gui, w, h, u);
         else if (creditos) Creditos(gui, w, h, u);
-        else if (GetComponent<Controles>() is not { eligiendo: true } && pausa is not { abierta: true } && !arnes.SinHud && Juego.yo is not { cargando: true })
+        else if (GetComponent<Controles>() is not { Eligiendo: true } && pausa is not { abierta: true } && !arnes.SinHud && Juego.yo is not { cargando: true })
             BotonCreditos(gui, w, h, u);
     }
 
