@@ -120,7 +120,7 @@ public sealed partial class Controles : Component
     /// <summary>The top buttons' width: 11 units, or in a small window what their words need at the smallest text size.</summary>
     static float AnchoArriba(float u) => MathF.Max(11f * u, Rotulo.AnchoMinimo(true, "GIRO", "RESET", "CÁM") / 0.9f + 1f);
 
-    /// <summary>Where the HUD's three top buttons begin, 3 units from the nearest piece left of them.</summary>
+    /// <summary>The left edge of the HUD's three top buttons (GIRO's): what shares their row keeps left of it.</summary>
     public static float InicioArriba(float w, float h)
     {
         float u = MathF.Min(w, h) / 100f;
