@@ -129,11 +129,13 @@ public sealed class WheelCollider : Component
     /// <summary>Slips more than zero with the asymptote's at or past the extremum's, values and stiffness zero or more.</summary>
     static WheelFrictionCurve Curve(WheelFrictionCurve c, string what)
     {
-        Above(c.ExtremumSlip, 0f, what + ".ExtremumSlip");
-        AtLeast(c.AsymptoteSlip, c.ExtremumSlip, what + ".AsymptoteSlip");
-        AtLeast(c.ExtremumValue, 0f, what + ".ExtremumValue");
-        AtLeast(c.AsymptoteValue, 0f, what + ".AsymptoteValue");
-        AtLeast(c.Stiffness, 0f, what + ".Stiffness");
+        // The drive step sets a curve every step: the field's name is joined only for the error.
+        static bool Ok(float v, float min) => v >= min && float.IsFinite(v);
+        if (!(c.ExtremumSlip > 0f && float.IsFinite(c.ExtremumSlip))) Above(c.ExtremumSlip, 0f, what + ".ExtremumSlip");
+        if (!Ok(c.AsymptoteSlip, c.ExtremumSlip)) AtLeast(c.AsymptoteSlip, c.ExtremumSlip, what + ".AsymptoteSlip");
+        if (!Ok(c.ExtremumValue, 0f)) AtLeast(c.ExtremumValue, 0f, what + ".ExtremumValue");
+        if (!Ok(c.AsymptoteValue, 0f)) AtLeast(c.AsymptoteValue, 0f, what + ".AsymptoteValue");
+        if (!Ok(c.Stiffness, 0f)) AtLeast(c.Stiffness, 0f, what + ".Stiffness");
         return c;
     }
 
