@@ -734,4 +734,74 @@ public class DibujoTests
         Assert.False(Verde(cuadros[2][320, 180]), "frame 2: the quad is behind the camera");
         Assert.True(Verde(cuadros[5][320, 180]), $"frame 5: the quad is in front, found {cuadros[5][320, 180]}");
     }
+
+    /// <summary>
+    /// Five moving cubes under a sun with shadows on a static ground, one turned and stretched
+    /// so its normal matrix is not its model's: with one material they are copies of one piece
+    /// (one call in the view and one per shadow map), with a material each they draw one by one
+    /// in the view.
+    /// </summary>
+    static void Copias(Scene s, bool compartida)
+    {
+        var camara = s.CreateObject("camara");
+        camara.AddComponent<Camera>().FarClip = 100f;
+        camara.Transform.Position = new Vec3(0, 6, -14);
+        camara.Transform.Rotation = Mathx.Euler(20f, 0f, 0f);
+        var sol = s.CreateObject("sol");
+        sol.Transform.Rotation = Mathx.Euler(50f, 30f, 0f);
+        var luz = sol.AddComponent<Light>();
+        luz.Shadows = LightShadows.Hard;
+        luz.ShadowStrength = 1f;
+        s.RenderSettings.Sun = luz;
+        s.RenderSettings.AmbientIntensity = 0.2f;
+        var suelo = s.CreateObject("suelo");
+        suelo.IsStatic = true;
+        suelo.Transform.LocalScale = new Vec3(3, 1, 3);
+        suelo.AddComponent<MeshRenderer>().Mesh = Primitives.PlaneMesh;
+        suelo.GetComponent<MeshRenderer>()!.Materials = [new Material("suelo") { Color = new Rgba(0.6f, 0.6f, 0.6f, 1f) }];
+        var pintura = new Material("pintura") { Color = new Rgba(0.8f, 0.2f, 0.1f, 1f), Metallic = 0.35f, Glossiness = 0.85f };
+        for (int i = 0; i < 5; i++)
+        {
+            var o = s.CreateObject("cubo" + i);
+            o.Transform.Position = new Vec3(-8f + 4f * i, 1f + 0.3f * i, 2f * (i % 2));
+            if (i == 2)
+            {
+                o.Transform.Rotation = Mathx.Euler(15f, 40f, 25f);
+                o.Transform.LocalScale = new Vec3(2.5f, 1f, 1.5f);
+            }
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Primitives.CubeMesh;
+            r.Materials = [compartida ? pintura : new Material(pintura)];
+        }
+    }
+
+    [SkippableFact]
+    public void LasCopiasDeUnaPiezaEnUnaLlamadaSeVenComoUnaAUna()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        void Calidad(QualitySettings q)
+        {
+            q.Shadows = ShadowQuality.All;
+            q.ShadowDistance = 40f;
+            q.ShadowCascades = 2;
+        }
+        var (juntas, cuadroJuntas) = Correr(Calidad, s => Copias(s, compartida: true), 3, 3);
+        var (sueltas, cuadroSueltas) = Correr(Calidad, s => Copias(s, compartida: false), 3, 3);
+        // One call for the five cubes instead of five, in the view and in each shadow map that holds them.
+        Assert.Equal(sueltas[^1].DrawCalls - 4, juntas[^1].DrawCalls);
+        // A depth pass reads no colour: copies join across materials, so both ways the shadow
+        // maps take the ground and at most one call of cubes each.
+        foreach (var st in new[] { juntas[^1], sueltas[^1] })
+            Assert.True(st.ShadowPasses == 2 && st.ShadowDrawCalls <= 2 * st.ShadowPasses, $"{st.ShadowDrawCalls} shadow calls in {st.ShadowPasses} maps");
+        Assert.Equal(sueltas[^1].Triangles, juntas[^1].Triangles);
+        Game.Cuadro a = cuadroJuntas[3], b = cuadroSueltas[3];
+        int distintos = 0;
+        for (int y = 0; y < a.Alto; y++)
+            for (int x = 0; x < a.Ancho; x++)
+                if (!a[x, y].Equals(b[x, y])) distintos++;
+        Assert.Equal(0, distintos);
+        // And the picture has the cubes and their shadows to compare: red and dark ground both show.
+        Assert.True(a.Fraccion(c => c.R > 100 && c.G < 60) > 0.003, $"the red cubes show: {a.Fraccion(c => c.R > 100 && c.G < 60)}");
+        Assert.True(a.Fraccion(c => Math.Abs(c.R - c.G) < 8 && c.R < 50) > 0.005, $"their shadows show: {a.Fraccion(c => Math.Abs(c.R - c.G) < 8 && c.R < 50)}");
+    }
 }

@@ -29,6 +29,23 @@ public class PasoTests : IClassFixture<Llano>
     float Par(Carro c, int i, float relacion) =>
         relacion * c.diferencial * c.Curva(c.rpm) * c.torqueMax * 0.86f * c.Reparto(i);
 
+    /// <summary>The drive step runs 100 times a second for every car: on the throttle and turning, it allocates nothing.</summary>
+    [Fact]
+    public void UnPasoDeManejoNoReservaMemoria()
+    {
+        var c = Parado();
+        try
+        {
+            c.acelerador = 1f;
+            c.direccion = 0.5f;
+            Banco.Pasos(Motor, 30);
+            long antes = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) c.Paso(0.01f);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - antes);
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
+
     [Fact]
     public void ElFrenoEnParadoEnganchaLaReversaYElAceleradorFrenaHastaVolver()
     {
