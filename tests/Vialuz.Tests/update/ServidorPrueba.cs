@@ -25,6 +25,8 @@ public sealed class ServidorPrueba : IDisposable
     /// <summary>Bytes sent before the answer waits for <see cref="Seguir"/>; none when negative.</summary>
     public volatile int RetenerTras = -1;
     public int PedidosManifiesto, PedidosPaquete;
+    /// <summary>Downloads cut off at <see cref="CortarTras"/> so far.</summary>
+    public int Cortes;
     public readonly List<string?> Rangos = new();
 
     public string UrlPaquete => Base + "/tivolo/apk/" + NombrePaquete;
@@ -116,6 +118,7 @@ public sealed class ServidorPrueba : IDisposable
                 {
                     await resp.OutputStream.FlushAsync();
                     resp.Abort();
+                    Interlocked.Increment(ref Cortes);
                     return;
                 }
                 await resp.OutputStream.WriteAsync(p.AsMemory(i, n));
