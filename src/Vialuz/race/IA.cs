@@ -93,8 +93,10 @@ public sealed class IA : Component
         }
         float v = rb.Velocity.Length();
         float turno = Turno(k, v);
-        // Waiting its turn is not being stuck: neither backing out nor a rescue.
-        if (turno < 1f)
+        // Waiting its turn is not being stuck: neither backing out nor a rescue. Nor is queueing
+        // behind a car that waits its turn, or that queues so itself.
+        esperando = turno < 1f || EnCola();
+        if (esperando)
         {
             atascado = 0f;
             sinAvanzar = 0f;
@@ -253,7 +255,7 @@ public sealed class IA : Component
         for (int i = 0; i < lista.Count; i++)
         {
             var o = lista[i];
-            if (o.tramo != t || o.suelto || o.sentido > 0 || o.mundo != m) continue;
+            if (o.suelto || o.sentido > 0 || o.mundo != m || (o.tramo != t && !Entrara(o, t, a))) continue;
             if (a.Pasan(t, carril, AnchoCaja, LargoCaja, o.carril, o.ancho, o.largo)) continue;
             // Its own side of the street, out of the way of what comes out: in past it if the
             // stretch has room for both there, else it waits there.
@@ -264,6 +266,52 @@ public sealed class IA : Component
             return MathF.Sqrt(MathF.Max(0f, d) * 2f * freno) * MathF.Min(1f, MathF.Max(0f, d) / 4f);
         }
         return float.MaxValue;
+    }
+
+    /// <summary>
+    /// This step the car waited its turn before a narrow stretch, or queued behind a car doing so;
+    /// its stuck and progress timers stood still.
+    /// </summary>
+    public bool esperando { get; private set; }
+
+    /// <summary>How close ahead a car that waits makes this one part of its queue, m of sweep.</summary>
+    const float Cola = 15f;
+
+    /// <summary>
+    /// The car just ahead in its lane waits for a narrow stretch: a racer waiting its turn or
+    /// queued itself, or a traffic vehicle held before a stretch. Behind a queue at Calle 72 the
+    /// racers further back counted as stuck, backed out into the queue and were rescued two to
+    /// seven times each.
+    /// </summary>
+    bool EnCola()
+    {
+        var m = mundo!;
+        int k = recorrido!.indice;
+        Vec3 d = m.Direccion(k + 3);
+        Vec3 origen = m.Punto(2f * k, m.CarrilValido(k, carril)) + new Vec3(0f, 0.7f, 0f) + 3f * d;
+        if (!Physics.SphereCast(origen, 1f, d, out RaycastHit hit, Cola, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore, carro!.rb))
+            return false;
+        var objeto = hit.Rigidbody?.GameObject;
+        if (objeto == null) return false;
+        if (objeto.GetComponent<IA>() is { } otra) return otra.esperando;
+        return objeto.GetComponent<Vehiculo>() is { suelto: false, esperaTurno: true };
+    }
+
+    /// <summary>
+    /// Vehicle <paramref name="o"/>, coming the other way, will be in stretch t before it could
+    /// stop: it drives on, not waiting, and its front is within its braking distance (at 5 m/s²,
+    /// gentler than traffic brakes) plus 2 m of the far entry. Traffic gives way to a racer only
+    /// while it can still stop, so a racer and a bus reaching the two ends of a corner together
+    /// both went in and met in it.
+    /// </summary>
+    static bool Entrara(Vehiculo o, int t, Angostos a)
+    {
+        if (o.esperaTurno || o.velocidad < 1f) return false;
+        float h = (a.Entrada(t, o.sentido) - o.s) * o.sentido, largo = a.mundo.Longitud;
+        if (h < -largo / 2f) h += largo;
+        else if (h > largo / 2f) h -= largo;
+        h -= o.largo / 2f;
+        return h > -1f && h < o.velocidad * o.velocidad / 10f + 2f;
     }
 
     /// <summary>How far before a narrow stretch it stops to wait its turn, m of its centre.</summary>
