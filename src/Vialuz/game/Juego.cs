@@ -128,6 +128,14 @@ public sealed partial class Juego : Component
         trafico = objetoTrafico.AddComponent<Trafico>();
         trafico.mundo = mundo;
         trafico.jugador = jugador.Transform;
+        if (arnes.Seguir != null || arnes.Parado != null)
+        {
+            // Harness pictures among the traffic: a camera on a vehicle, one standing ahead.
+            var escena = objetoCamara.AddComponent<ArnesTrafico>();
+            (escena.trafico, escena.carro) = (trafico, jugador);
+            if (arnes.Seguir is var (tipo, desfase)) (escena.seguir, escena.desfase, camara.Enabled) = (tipo, desfase, false);
+            if (arnes.Parado is var (cual, metros)) (escena.parado, escena.metros) = (cual, metros);
+        }
 
         carrera = AddComponent<Carrera>();
         carrera.mundo = mundo;

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -12,7 +11,7 @@ namespace Vialuz.Tests.Update;
 /// </summary>
 public sealed class ServidorPrueba : IDisposable
 {
-    readonly HttpListener oyente = new();
+    readonly HttpListener oyente;
     readonly Task bucle;
     readonly SemaphoreSlim seguir = new(0, int.MaxValue);
     readonly CancellationTokenSource fin = new();
@@ -34,13 +33,7 @@ public sealed class ServidorPrueba : IDisposable
 
     public ServidorPrueba()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int puerto = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        Base = $"http://127.0.0.1:{puerto}";
-        oyente.Prefixes.Add(Base + "/");
-        oyente.Start();
+        (oyente, Base) = Soporte.Loopback.Abrir();
         bucle = Task.Run(Escuchar);
     }
 
