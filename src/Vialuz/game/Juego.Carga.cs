@@ -37,16 +37,19 @@ public sealed partial class Juego
             Engine.Physics.Prepare();
             return (t0, t1: System.Diagnostics.Stopwatch.GetTimestamp());
         });
+        long dibujo;
         try
         {
             Engine.FinishPreparingDrawing();
-            MedidaArranque.Marcar("dibujo");
+            dibujo = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         // The physics is waited for even when the drawing failed: it must not go on alone.
         finally { fisica.Wait(); }
         var (desde, hasta) = fisica.Result;
         MedidaArranque.Etapa("fisicaPreparar", (hasta - desde) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
-        MedidaArranque.Marcar("fisica", hasta);
+        // The two moments in the order they happened.
+        foreach (var (momento, marca) in hasta <= dibujo ? new[] { ("fisica", hasta), ("dibujo", dibujo) } : new[] { ("dibujo", dibujo), ("fisica", hasta) })
+            MedidaArranque.Marcar(momento, marca);
     }
 
     /// <summary>
