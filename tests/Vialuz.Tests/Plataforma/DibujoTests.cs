@@ -707,7 +707,7 @@ public class DibujoTests
                 t[k++] = a; t[k++] = c; t[k++] = b;
                 t[k++] = b; t[k++] = c; t[k++] = d;
             }
-        var m = new Mesh("rejilla") { Vertices = v };
+        var m = new Mesh("rejilla") { IndexFormat = IndexFormat.UInt32, Vertices = v };
         m.SetTriangles(t, 0);
         return m;
     }
