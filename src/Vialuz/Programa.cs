@@ -25,6 +25,8 @@ public static class Programa
     public static int Main(string[] args)
     {
         long entrada = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The display is tried on another core while the options are read and the engine made.
+        WindowHost.CheckDisplayEarly();
         AppIdentity.Current = Identidad;
         WindowOptions opciones;
         var arnes = new Arnes();

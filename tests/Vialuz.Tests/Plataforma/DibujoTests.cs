@@ -662,6 +662,103 @@ public class DibujoTests
         Assert.True(Verde(c[357, 180]) && Verde(c[407, 180]), $"green cubes: {c[357, 180]} {c[407, 180]}");
     }
 
+    /// <summary>
+    /// A loading scene that readies its drawing at once: the cubes, and a blue floor too big to
+    /// merge (its pieces laid out on other threads, cut by ground squares and 16-bit indices),
+    /// while another thread reads the scene as the physics would.
+    /// </summary>
+    sealed class CargaDeUnaVez : Component
+    {
+        public int listoEn = -1;
+        public bool listoAlMomento;
+
+        protected override void Start()
+        {
+            Cubos(Scene);
+            var suelo = Scene.CreateObject("suelo");
+            suelo.IsStatic = true;
+            var r = suelo.AddComponent<MeshRenderer>();
+            r.Mesh = Rejilla(320, 600f);
+            r.Materials = [new Material("azul", ShaderKind.Unlit) { Color = new Rgba(0f, 0f, 1f, 1f) }];
+            var camara = Scene.Registries.Cameras[0];
+            camara.Enabled = false;
+            Engine.PrepareDrawing();
+            var lector = Task.Run(() => Scene.Registries.Renderers.Count);
+            Engine.FinishPreparingDrawing();
+            lector.Wait();
+            listoAlMomento = Engine.DrawingReady;
+            listoEn = Time.FrameCount;
+            camara.Enabled = true;
+        }
+    }
+
+    /// <summary>A flat square of n × n quads, <paramref name="lado"/> metres a side, centred under the cubes.</summary>
+    static Mesh Rejilla(int n, float lado)
+    {
+        var v = new Vec3[(n + 1) * (n + 1)];
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++) v[z * (n + 1) + x] = new Vec3(11f - lado / 2 + x * lado / n, 0f, 5f - lado / 2 + z * lado / n);
+        var t = new int[n * n * 6];
+        int k = 0;
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                t[k++] = a; t[k++] = c; t[k++] = b;
+                t[k++] = b; t[k++] = c; t[k++] = d;
+            }
+        var m = new Mesh("rejilla") { IndexFormat = IndexFormat.UInt32, Vertices = v };
+        m.SetTriangles(t, 0);
+        return m;
+    }
+
+    /// <summary>
+    /// Readied at once (no loading frame), the world draws right in its very first camera frame:
+    /// merged cubes in their colours and the big floor, laid out on worker threads, under them.
+    /// </summary>
+    [SkippableFact]
+    public void LoPreparadoDeUnaVezSeVeEnElMismoCuadro()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        CargaDeUnaVez? carga = null;
+        var (stats, cuadros) = Correr(s => carga = s.CreateObject("carga").AddComponent<CargaDeUnaVez>(), 3, 1);
+        Assert.True(carga!.listoAlMomento);
+        Assert.Equal(1, carga.listoEn);
+        var c = cuadros[1];
+        Assert.True(Rojo(c[233, 180]) && Rojo(c[282, 180]), $"red cubes: {c[233, 180]} {c[282, 180]}");
+        Assert.True(Verde(c[357, 180]) && Verde(c[407, 180]), $"green cubes: {c[357, 180]} {c[407, 180]}");
+        foreach (var (x, y) in new[] { (320, 300), (60, 340), (600, 250) })
+            Assert.True(c[x, y].B > 200 && c[x, y].R < 40 && c[x, y].G < 40, $"the floor at ({x}, {y}): {c[x, y]}");
+        Assert.True(stats[0].DrawCalls > 3, $"the floor's pieces drew too: {stats[0].DrawCalls} calls");
+    }
+
+    /// <summary>
+    /// A red and green checker of single texels, far enough that each pixel covers several:
+    /// the smaller levels went up with it, so it reads as their mix, not as red or green
+    /// speckles (no levels) nor black (a chain left incomplete).
+    /// </summary>
+    [SkippableFact]
+    public void UnaTexturaLejanaSeVeConSusNivelesPromediados()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (_, cuadros) = Correr(s =>
+        {
+            s.CreateObject("camara").AddComponent<Camera>().FarClip = 100f;
+            var tablero = new Texture2D(256, 256, mipMaps: true, "tablero") { Filter = TextureFilter.Trilinear };
+            for (int y = 0; y < 256; y++)
+                for (int x = 0; x < 256; x++) tablero.SetPixel(x, y, (x + y) % 2 == 0 ? new Rgba32(255, 0, 0) : new Rgba32(0, 255, 0));
+            var o = s.CreateObject("lejos");
+            o.Transform.Position = new Vec3(0, 0, 30);
+            o.Transform.LocalScale = new Vec3(6, 6, 0.1f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Primitives.CubeMesh;
+            r.Materials = [new Material("tablero", ShaderKind.Unlit) { MainTexture = tablero }];
+        }, 2, 2);
+        var c = cuadros[2];
+        foreach (var (x, y) in new[] { (320, 180), (310, 172), (330, 190) })
+            Assert.True(c[x, y].R is > 90 and < 170 && c[x, y].G is > 90 and < 170 && c[x, y].B < 40, $"at ({x}, {y}) the mix of red and green, found {c[x, y]}");
+    }
+
     /// <summary>A merged piece keeps its members' world box: behind the camera it is culled, not drawn.</summary>
     [SkippableFact]
     public void UnaPiezaFundidaFueraDeLaVistaSeDescarta()

@@ -143,9 +143,12 @@ public sealed partial class Mundo
         muebles.Clear();
         Mesh arbol = ArbolRedondo(), poste = Poste(), semaforo = Semaforo();
         var soportes = Scene.CreateObject("Postes y troncos", GameObject);
+        var capsulas = new List<(Vec3 p, float radio, float alto)>(20000);
         arbolesCalle = postes = semaforos = 0;
         Suelo suelo = SueloCalles();
 
+        // The traffic lights draw nothing: they are found on another core meanwhile.
+        var buscarLuces = Task.Run(Semaforos);
         // Trees draw from the shared generator, so they are decided in street order.
         for (int i = 0; i < viasB.Count; i++)
         {
@@ -160,7 +163,13 @@ public sealed partial class Mundo
                 arbolesCalle++;
             }
         }
-        var luces = Semaforos(Choque);
+        var (luces, deLuces) = buscarLuces.GetAwaiter().GetResult();
+        foreach (var (tipo, p) in deLuces)
+        {
+            muebles.Add((tipo, p));
+            Choque(p, 0.12f, 4f);
+            semaforos++;
+        }
 
         // Cells in the order they first appear, each with the streets that reach it, in street order.
         var celdas = new Dictionary<Vec2i, List<int>>();
@@ -172,11 +181,15 @@ public sealed partial class Mundo
         }
         foreach (var k in luces.Keys) Calles(k);
         var mallas = new (Mesh malla, Mesh? choque, int[] usados)[orden.Count];
-        Parallel.For(0, orden.Count, c =>
+        var hechas = Task.Run(() => Parallel.For(0, orden.Count, c =>
         {
             Vec2i k = orden[c];
             mallas[c] = MallaDetalles(k, celdas[k], calles, luces.GetValueOrDefault(k), suelo, arbol, poste, semaforo);
-        });
+        }));
+        // The capsules go into the scene, in the order they were placed, while the other cores
+        // make the cells' meshes (which read no scene).
+        foreach (var (p, radio, alto) in capsulas) Capsula(p, radio, alto);
+        hechas.Wait();
         PonerDetalles(mallas);
         Engine.Log.Info(string.Format(CultureInfo.InvariantCulture,
             "[Mundo] detalles de Bogotá: {0} árboles, {1} postes, {2} semáforos", arbolesCalle, postes, semaforos));
@@ -187,7 +200,9 @@ public sealed partial class Mundo
             return l;
         }
 
-        void Choque(Vec3 p, float radio, float alto)
+        void Choque(Vec3 p, float radio, float alto) => capsulas.Add((p, radio, alto));
+
+        void Capsula(Vec3 p, float radio, float alto)
         {
             var c = Scene.CreateObject("c", soportes);
             c.IsStatic = true;
@@ -486,12 +501,14 @@ public sealed partial class Mundo
     /// <summary>
     /// Traffic lights at the crossings where a street of class 0 to 2 shares a point of the file
     /// (within 0.1 m) with a differently named street of class 0 to 3: one on each diagonal
-    /// corner that is not on asphalt, at most one crossing per 30 m grid key.
+    /// corner that is not on asphalt, at most one crossing per 30 m grid key; and where each
+    /// stands, in the order found. Reads the streets only, so it may run beside the tree placing.
     /// </summary>
-    Dictionary<Vec2i, List<Mueble>> Semaforos(Action<Vec3, float, float> choque)
+    (Dictionary<Vec2i, List<Mueble>> porCelda, List<(byte tipo, Vec3 p)> pies) Semaforos()
     {
         Suelo suelo = SueloCalles();
         var porCelda = new Dictionary<Vec2i, List<Mueble>>();
+        var pies = new List<(byte tipo, Vec3 p)>();
         var usados = new HashSet<Vec2i>();
         for (int i = 0; i < viasB.Count; i++)
         {
@@ -523,13 +540,11 @@ public sealed partial class Mundo
                     var celda = CeldaDe(esquina, CeldaDetalles);
                     if (!porCelda.TryGetValue(celda, out var l2)) porCelda[celda] = l2 = new List<Mueble>();
                     l2.Add(new Mueble(2, pie, giro, 1f));
-                    choque(pie, 0.12f, 4f);
-                    muebles.Add((2, pie));
-                    semaforos++;
+                    pies.Add((2, pie));
                 }
             }
         }
-        return porCelda;
+        return (porCelda, pies);
     }
 
     /// <summary>Materials of the detail slots, in slot order.</summary>
