@@ -41,6 +41,8 @@ public static class ArranqueBench
         var tiempos = new Dictionary<string, List<double>>();
         var etapas = new Dictionary<string, List<double>>();
         var cuadrosHastaFluido = new List<double>();
+        var jitMetodos = new List<double>();
+        var jitMs = new List<double>();
         for (int i = 0; i < veces; i++)
         {
             var b = Ventana(desnudo, [], null);
@@ -58,6 +60,7 @@ public static class ArranqueBench
             foreach (var (k, ms) in Hijo.Momentos(r.salida, r.inicio)) Agregar(tiempos, k, ms);
             foreach (var (k, ms) in Hijo.Etapas(r.salida)) Agregar(etapas, k, ms);
             if (Hijo.Momentos(r.salida, r.inicio).ContainsKey("fluido")) cuadrosHastaFluido.Add(CuadrosHastaFluido(r.salida));
+            if (Jit(r.salida) is var (metodos, msJit)) { jitMetodos.Add(metodos); jitMs.Add(msJit); }
         }
 
         var base0 = Resumen.De(bases);
@@ -82,6 +85,8 @@ public static class ArranqueBench
         }
         if (cuadrosHastaFluido.Count > 0)
             s.AppendLine(CultureInfo.InvariantCulture, $"  {"cuadros de conducible a fluido",-58}{Resumen.De(cuadrosHastaFluido)}");
+        if (jitMetodos.Count > 0)
+            s.AppendLine(CultureInfo.InvariantCulture, $"  {"compilados al vuelo hasta conducible: métodos; ms",-58}{Resumen.De(jitMetodos)}; {Resumen.De(jitMs)}");
         s.AppendLine("  etapas dentro del juego, ms, mediana (mín–máx):");
         foreach (var (k, v) in etapas) s.AppendLine(CultureInfo.InvariantCulture, $"    {k,-20}{Resumen.De(v)}");
         return s.ToString();
@@ -91,6 +96,19 @@ public static class ArranqueBench
     {
         if (!d.TryGetValue(k, out var l)) d[k] = l = new();
         l.Add(v);
+    }
+
+    /// <summary>The "arranque jit metodos=N ms=X" line: methods compiled just in time up to the first drivable frame, and their time.</summary>
+    static (double metodos, double ms)? Jit(string salida)
+    {
+        foreach (string linea in salida.Split('\n', StringSplitOptions.TrimEntries))
+        {
+            var p = linea.Split(' ');
+            if (p is ["arranque", "jit", var a, var b] && a.StartsWith("metodos=", StringComparison.Ordinal) && b.StartsWith("ms=", StringComparison.Ordinal)
+                && double.TryParse(a[8..], CultureInfo.InvariantCulture, out double n) && double.TryParse(b[3..], CultureInfo.InvariantCulture, out double ms))
+                return (n, ms);
+        }
+        return null;
     }
 
     static int CuadrosHastaFluido(string salida)

@@ -26,7 +26,9 @@ public static class CuadroBench
     {
         var traza = new DrawTrace();
         var (juego, ultimo, renderers) = Juego(mapa, vista, cuadros, traza);
-        var desnudo = Desnudo(traza, cuadros);
+        var desnudo = Desnudo(traza, cuadros, copias: false);
+        bool instanciadas = traza.Passes.Any(p => p.Draws.Any(d => d.Copies != null));
+        var desnudoCopias = instanciadas ? Desnudo(traza, cuadros, copias: true) : desnudo;
 
         using var buffer = new MemoryStream();
         using (var j = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -45,12 +47,18 @@ public static class CuadroBench
             j.WriteNumber("desnudoCuadroMedianaMs", Math.Round(Mediana(desnudo.cuadro), 2));
             j.WriteNumber("desnudoCpuHiloMedianaMs", Math.Round(cpuDesnudo, 3));
             j.WriteNumber("razonCpu", Math.Round(cpuJuego / cpuDesnudo, 3));
+            double cpuCopias = Mediana(desnudoCopias.cpu);
+            j.WriteNumber("desnudoCopiasCpuHiloMedianaMs", Math.Round(cpuCopias, 3));
+            j.WriteNumber("razonCpuCopias", Math.Round(cpuJuego / cpuCopias, 3));
             j.WriteNumber("razonPresentar", Math.Round(presentar / cpuDesnudo, 3));
             j.WriteNumber("razonPresupuesto", Math.Round(cpuJuego / 2.0, 3));
             j.WriteNumber("llamadas", ultimo.DrawCalls);
             j.WriteNumber("llamadasSombra", ultimo.ShadowDrawCalls);
             j.WriteNumber("pasosSombra", ultimo.ShadowPasses);
             j.WriteNumber("llamadasDesnudo", traza.Passes.Sum(p => p.Draws.Count));
+            j.WriteNumber("llamadasInstanciadas", traza.Passes.Sum(p => p.Draws.Count(d => d.Copies != null)));
+            j.WriteNumber("copias", traza.Passes.Sum(p => p.Draws.Sum(d => d.Copies?.Length ?? 0)));
+            j.WriteNumber("llamadasDesnudoCopias", traza.Passes.Sum(p => p.Draws.Sum(d => d.Copies?.Length ?? 1)));
             j.WriteNumber("renderers", renderers);
             j.WriteNumber("triangulos", ultimo.Triangles);
             j.WriteNumber("descartadas", ultimo.Culled);
@@ -101,8 +109,15 @@ public static class CuadroBench
         return (c, ultimo, motor.Scene.Registries.Renderers.Count);
     }
 
-    /// <summary>The traced frame issued again and again by the window library alone: the floor for those draws.</summary>
-    static Corrida Desnudo(DrawTrace traza, int cuadros)
+    /// <summary>
+    /// The traced frame issued again and again by the window library alone: the floor for those
+    /// draws. The game's instanced calls are issued as one plain call each (as many calls as the
+    /// game made, the strict floor), or with <paramref name="copias"/> as one call per copy, as
+    /// the library draws the same picture without instancing. (The library's own instanced call
+    /// uploads its matrices in one piece each time, which stops Mesa's GL thread at every call and
+    /// would make a floor several times the game's own frame.)
+    /// </summary>
+    static Corrida Desnudo(DrawTrace traza, int cuadros, bool copias)
     {
         var c = new Corrida();
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
@@ -152,7 +167,11 @@ public static class CuadroBench
                 Rlgl.SetMatrixProjection(p.Projection);
                 Rlgl.SetMatrixModelView(p.View);
                 Rlgl.EnableDepthTest();
-                foreach (var d in p.Draws) DrawMesh(mallas[d.Mesh], material, d.GpuModel);
+                foreach (var d in p.Draws)
+                {
+                    if (d.Copies == null || !copias) DrawMesh(mallas[d.Mesh], material, d.GpuModel);
+                    else foreach (var m in d.Copies) DrawMesh(mallas[d.Mesh], material, m);
+                }
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthTest();
                 Rlgl.SetMatrixProjection(proyeccion);

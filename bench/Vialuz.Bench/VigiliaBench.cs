@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Vialuz.Bench;
@@ -193,18 +192,12 @@ public static class VigiliaBench
     /// <summary>A loopback HTTP server that announces this very version, so no update page opens; it counts the checks.</summary>
     sealed class ServidorLocal : IDisposable
     {
-        readonly HttpListener oyente = new();
+        readonly HttpListener oyente;
         int pedidos;
 
         public ServidorLocal()
         {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int puerto = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            Base = $"http://127.0.0.1:{puerto}";
-            oyente.Prefixes.Add(Base + "/");
-            oyente.Start();
+            (oyente, Base) = Soporte.Loopback.Abrir();
             _ = Task.Run(Escuchar);
         }
 

@@ -9,7 +9,8 @@ namespace Vialuz;
 /// --guion "N:clic X Y;N:+Up;N:toca C;N:-Up" (scripted input, see <see cref="Arnes.LeerEntradas"/>),
 /// --paso S (every frame advances S seconds, so scripted frames mean the same game time),
 /// --salida x,z (the player starts on the road nearest that point), --junto 6,1.2,0 (a camera going
-/// along with the car at that offset), --tamano 800x600 (the window's size), --piloto-automatico (an AI drives the player's car in races), --medir-arranque with
+/// along with the car at that offset), --seguir 3,4,3,16 (a camera going along with the nearest traffic
+/// vehicle of that type), --parado 0,90 (one of that type standing that far ahead of the car), --tamano 800x600 (the window's size), --piloto-automatico (an AI drives the player's car in races), --medir-arranque with
 /// --medir-asignacion N (start-up timings on standard output, see <see cref="MedidaArranque"/>),
 /// --servidor-actualizacion URL (the update server for this run instead of the built-in one; plain
 /// HTTP only to loopback).
@@ -24,6 +25,8 @@ public static class Programa
     public static int Main(string[] args)
     {
         long entrada = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The display is tried on another core while the options are read and the engine made.
+        WindowHost.CheckDisplayEarly();
         AppIdentity.Current = Identidad;
         WindowOptions opciones;
         var arnes = new Arnes();
@@ -31,7 +34,7 @@ public static class Programa
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--salida x,z] [--junto derecha,arriba,adelante] [--sin-hud] [--piloto-automatico] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO] [--medir-arranque [--medir-asignacion N]] [--servidor-actualizacion URL]");
+            Console.Error.WriteLine("Uso: Vialuz [--oculta] [--capturas CARPETA --cuadros 1,2,…] [--salir-tras N] [--mapa montana|bogota] [--vista x,y,z,rumbo,cabeceo] [--salida x,z] [--junto derecha,arriba,adelante] [--seguir tipo[,derecha,arriba,adelante]] [--parado tipo,metros] [--sin-hud] [--piloto-automatico] [--guion \"N:clic X Y;N:+Tecla;N:-Tecla;N:toca Tecla\"] [--paso S] [--conducir segundos:letras,…] [--tamano ANCHOxALTO] [--medir-arranque [--medir-asignacion N]] [--servidor-actualizacion URL]");
             return 64;
         }
         MedidaArranque.Marcar("main", entrada);
@@ -81,6 +84,8 @@ public static class Programa
                 case "--piloto-automatico": arnes.PilotoAutomatico = true; break;
                 case "--salida": arnes.Salida = Punto(Valor()); break;
                 case "--junto": arnes.Junto = Desfase(Valor()); break;
+                case "--seguir": arnes.Seguir = Seguir(Valor()); break;
+                case "--parado": arnes.Parado = Parado(Valor()); break;
                 case "--guion": arnes.LeerEntradas(Valor()); break;
                 case "--paso":
                     if (!float.TryParse(Valor(), NumberStyles.Float, CultureInfo.InvariantCulture, out paso) || !(paso > 0f && paso <= 0.25f))
@@ -151,6 +156,24 @@ public static class Programa
     {
         var n = Numeros(s, 3, "--junto necesita derecha,arriba,adelante");
         return new Vec3(n[0], n[1], n[2]);
+    }
+
+    /// <summary>"tipo" or "tipo,derecha,arriba,adelante": a traffic type (0 to 8) and metres from it.</summary>
+    static (int, Vec3) Seguir(string s)
+    {
+        const string uso = "--seguir necesita tipo o tipo,derecha,arriba,adelante";
+        var n = Numeros(s, s.Contains(',') ? 4 : 1, uso);
+        if (n[0] != MathF.Floor(n[0]) || n[0] is < 0 or > 8) throw new ArgumentException($"{uso} (tipo de 0 a 8): {s}");
+        return ((int)n[0], n.Length == 4 ? new Vec3(n[1], n[2], n[3]) : new Vec3(4f, 3f, 16f));
+    }
+
+    /// <summary>"tipo,metros": a traffic type (0 to 8) and how far ahead of the player's car, 10 to 400 m.</summary>
+    static (int, float) Parado(string s)
+    {
+        const string uso = "--parado necesita tipo,metros";
+        var n = Numeros(s, 2, uso);
+        if (n[0] != MathF.Floor(n[0]) || n[0] is < 0 or > 8 || n[1] is < 10f or > 400f) throw new ArgumentException($"{uso} (tipo de 0 a 8, de 10 a 400 m): {s}");
+        return ((int)n[0], n[1]);
     }
 
     static float[] Numeros(string s, int cuantos, string uso)

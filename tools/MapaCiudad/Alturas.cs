@@ -2,15 +2,15 @@ namespace MapaCiudad;
 
 /// <summary>
 /// The height grid: the elevation grid where it has values, the valley floor where it has none
-/// (flat savanna, an apron towards the hills, a steep approach to them), joined without steps and
-/// smoothed; stored relative to the lowest sample.
+/// (flat savanna, an apron up to the foot of the hills, a steep approach to them), joined without
+/// steps and smoothed; stored relative to the lowest sample.
 /// </summary>
 public static class Alturas
 {
     /// <summary>Height of the apron above the savanna at the foot of the hills, metres.</summary>
-    public const double Falda = 42;
-    /// <summary>The apron keeps its full height up to this distance from the nearest hill cell and fades to the savanna at <see cref="FinFalda"/> (smoothstep), metres.</summary>
-    public const double InicioFalda = 550, FinFalda = 1500;
+    public const double Falda = 40;
+    /// <summary>West of the foot the apron falls to the savanna within this distance (smoothstep), metres.</summary>
+    public const double AnchoFalda = 750;
     /// <summary>The rest of the way up to the hill cell's own height is an exponential approach of this length, metres.</summary>
     public const double SubidaCerro = 80;
     /// <summary>The steepest grade of the filled ground down from any neighbouring cell.</summary>
@@ -19,37 +19,66 @@ public static class Alturas
     /// <summary>
     /// Fills the grid's empty cells with the valley floor: the savanna height
     /// <paramref name="sabana"/>, plus an apron of <see cref="Falda"/> metres that fades out
-    /// between <see cref="InicioFalda"/> and <see cref="FinFalda"/> from the nearest cell with a
-    /// value, plus an exponential approach (length <see cref="SubidaCerro"/>) from the apron up
-    /// to that cell's height. Distances run between cell centres in metres, so at a hill cell the
-    /// floor is that cell's height and the join has no step; far from the hills it is the flat
-    /// savanna. Then no filled cell may lie more than <see cref="PendienteRelleno"/> below a
-    /// neighbour, which lifts gaps between hills. A grid with no values at all is the savanna.
+    /// within <see cref="AnchoFalda"/> of the foot of the hills, plus an exponential approach
+    /// (length <see cref="SubidaCerro"/>) from the apron up to the nearest hill cell's height.
+    /// The foot is the cells with a value and, if given, the line <paramref name="pie"/> (latitude,
+    /// longitude polylines: a street known to run along the foot) with everything on its hills'
+    /// side: the elevation grid's mask follows the built-up area, which climbs some way up the
+    /// slopes, so its edge alone puts the foot too far up in places. Distances run between cell
+    /// centres in metres, so at a hill cell the floor is that cell's height and the join has no
+    /// step; far from the foot it is the flat savanna. Then no filled cell may lie more than
+    /// <see cref="PendienteRelleno"/> below a neighbour, which lifts gaps between hills. A grid
+    /// with no values at all is the savanna.
     /// </summary>
-    public static double[] Rellenar(Malla m, double sabana)
+    public static double[] Rellenar(Malla m, double sabana, IReadOnlyList<IReadOnlyList<(double lat, double lon)>>? pie = null)
     {
         int w = m.columnas, h = m.filas;
         var v = new double[w * h];
-        // Cell centres in metres (a local equirectangular frame is plenty over a few kilometres).
+        // Cell centres in metres from the first cell's centre (a local equirectangular frame is plenty over a few kilometres).
         double porLat = 111195.0, porLon = porLat * Math.Cos((m.sur + h * m.celda / 2) * Math.PI / 180);
+        double lat0 = m.sur + (h - 0.5) * m.celda, lon0 = m.oeste + 0.5 * m.celda;
         var cerros = new List<(double x, double z, double alto)>();
         for (int f = 0; f < h; f++)
             for (int c = 0; c < w; c++)
                 if (m.Tiene(f, c)) cerros.Add((c * m.celda * porLon, -f * m.celda * porLat, m[f, c]));
+        var tramos = new List<((double x, double z) a, (double x, double z) b)>();
+        foreach (var linea in pie ?? [])
+            for (int k = 0; k + 1 < linea.Count; k++)
+                tramos.Add((((linea[k].lon - lon0) * porLon, (linea[k].lat - lat0) * porLat), ((linea[k + 1].lon - lon0) * porLon, (linea[k + 1].lat - lat0) * porLat)));
+
+        (double distancia, double alto) Cerro(double x, double z)
+        {
+            double d2 = double.MaxValue, alto = sabana;
+            foreach (var q in cerros)
+            {
+                double e = (q.x - x) * (q.x - x) + (q.z - z) * (q.z - z);
+                if (e < d2) { d2 = e; alto = q.alto; }
+            }
+            return (Math.Sqrt(d2), alto);
+        }
         Parallel.For(0, h, f =>
         {
             for (int c = 0; c < w; c++)
             {
                 int k = f * w + c;
                 if (m.Tiene(f, c)) { v[k] = m[f, c]; continue; }
+                if (cerros.Count == 0) { v[k] = sabana; continue; }
                 double x = c * m.celda * porLon, z = -f * m.celda * porLat;
-                double d2 = double.MaxValue, alto = sabana;
-                foreach (var q in cerros)
+                var (cerro, alto) = Cerro(x, z);
+                double alPie = cerro;
+                if (tramos.Count > 0)
                 {
-                    double e = (q.x - x) * (q.x - x) + (q.z - z) * (q.z - z);
-                    if (e < d2) { d2 = e; alto = q.alto; }
+                    // The nearest point of the line; a cell nearer the hills than that point lies on their side, at the foot.
+                    double mejor = double.MaxValue, qx = 0, qz = 0;
+                    foreach (var (a, b) in tramos)
+                    {
+                        var (px, pz) = Geometria.MasCercano(a, b, (x, z));
+                        double e = (px - x) * (px - x) + (pz - z) * (pz - z);
+                        if (e < mejor) { mejor = e; qx = px; qz = pz; }
+                    }
+                    alPie = Math.Min(cerro, cerro < Cerro(qx, qz).distancia ? 0 : Math.Sqrt(mejor));
                 }
-                v[k] = cerros.Count == 0 ? sabana : Suelo(Math.Sqrt(d2), alto, sabana);
+                v[k] = Suelo(alPie, cerro, alto, sabana);
             }
         });
         // No filled cell lies more than a hillside's grade below a neighbour: a gap the source left
@@ -76,12 +105,15 @@ public static class Alturas
         return v;
     }
 
-    /// <summary>The valley floor at <paramref name="distancia"/> metres from a hill cell <paramref name="cerro"/> metres high.</summary>
-    public static double Suelo(double distancia, double cerro, double sabana)
+    /// <summary>
+    /// The valley floor <paramref name="alPie"/> metres from the foot of the hills and
+    /// <paramref name="alCerro"/> metres from the nearest hill cell, <paramref name="cerro"/> metres high.
+    /// </summary>
+    public static double Suelo(double alPie, double alCerro, double cerro, double sabana)
     {
-        double t = Math.Clamp((distancia - InicioFalda) / (FinFalda - InicioFalda), 0, 1);
+        double t = Math.Clamp(alPie / AnchoFalda, 0, 1);
         double falda = Falda * (1 - t * t * (3 - 2 * t));
-        return sabana + falda + (cerro - sabana - Falda) * Math.Exp(-distancia / SubidaCerro);
+        return sabana + falda + (cerro - sabana - Falda) * Math.Exp(-alCerro / SubidaCerro);
     }
 
     /// <summary>Catmull-Rom bicubic value of a full grid at fractional (row, column) of cell centres, clamped at the borders.</summary>

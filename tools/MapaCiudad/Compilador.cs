@@ -70,7 +70,9 @@ public sealed class Compilador
         if (o.relieve != null)
         {
             var malla = Entradas.Asc(o.relieve);
-            var lleno = Alturas.Rellenar(malla, o.sabana);
+            var pie = Pie();
+            var lleno = Alturas.Rellenar(malla, o.sabana, pie);
+            if (pie != null) log.WriteLine($"  pie de los cerros: {o.pie} ({pie.Count} calles)");
             alturas = Alturas.Muestrear(malla, lleno, proyeccion, tam, o.res);
         }
         else alturas = new double[o.res * o.res];
@@ -108,6 +110,17 @@ public sealed class Compilador
 
         if (o.vista != null) Vista(mapa);
         return mapa;
+    }
+
+    /// <summary>The streets named by --pie, in latitude and longitude; a name the network lacks is an error.</summary>
+    List<IReadOnlyList<(double lat, double lon)>>? Pie()
+    {
+        if (o.pie == null) return null;
+        var lineas = red!.calles.Where(c => c.nombre == o.pie || c.nombre == "Avenida " + o.pie)
+            .Select(c => (IReadOnlyList<(double lat, double lon)>)c.nodos.Select(n => proyeccion!.Geo(red.nodos[n].x, red.nodos[n].z)).ToList())
+            .ToList();
+        if (lineas.Count == 0) throw new InvalidOperationException($"--pie: ninguna calle se llama \"{o.pie}\" ni \"Avenida {o.pie}\"");
+        return lineas;
     }
 
     /// <summary>Route metres from one named corner to the next in driving order.</summary>

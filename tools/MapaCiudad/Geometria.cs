@@ -84,4 +84,12 @@ public static class Geometria
         }
         return l;
     }
+
+    /// <summary>The point of the segment from <paramref name="a"/> to <paramref name="b"/> nearest <paramref name="p"/>.</summary>
+    public static (double x, double z) MasCercano((double x, double z) a, (double x, double z) b, (double x, double z) p)
+    {
+        double dx = b.x - a.x, dz = b.z - a.z, l2 = dx * dx + dz * dz;
+        double t = l2 == 0 ? 0 : Math.Clamp(((p.x - a.x) * dx + (p.z - a.z) * dz) / l2, 0, 1);
+        return (a.x + t * dx, a.z + t * dz);
+    }
 }

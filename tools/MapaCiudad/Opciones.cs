@@ -18,6 +18,8 @@ public sealed class Opciones
     public double margen = 400;
     public int res = 1025;
     public double sabana = 2550;
+    /// <summary>The street that runs along the foot of the hills (with or without a leading "Avenida"); null for none.</summary>
+    public string? pie = "Carrera 7";
     /// <summary>Metres the lowest ground stands above the map's height zero (the game lays a plane of ground 1.5 m above zero around the city).</summary>
     public double base0 = 5;
     public double union = 3;
@@ -41,6 +43,7 @@ public sealed class Opciones
           --margen METROS        margen mínimo alrededor de la ruta
           --res N                muestras de altura por lado (2^k + 1)
           --sabana METROS        altura de la sabana, el suelo plano lejos de los cerros
+          --pie NOMBRE           calle que corre al pie de los cerros, con o sin "Avenida" ("" para ninguna)
           --base METROS          cuánto queda el suelo más bajo sobre la altura cero del mapa
           --union METROS         distancia a la que se unen los extremos de calles sin nodos
           --semilla N            semilla de los lotes, alturas al azar y fachadas
@@ -83,6 +86,7 @@ public sealed class Opciones
                 case "--margen": o.margen = Doble(v, clave); break;
                 case "--res": o.res = Entero(v, clave); break;
                 case "--sabana": o.sabana = Doble(v, clave); break;
+                case "--pie": o.pie = v == "" ? null : v; break;
                 case "--base": o.base0 = Doble(v, clave); break;
                 case "--union": o.union = Doble(v, clave); break;
                 case "--semilla": o.semilla = Entero(v, clave); break;

@@ -10,6 +10,9 @@ public interface IPresenter
 
     /// <summary>Whether the scene's first frame finds what it draws ready (always, with nothing to draw on).</summary>
     bool Prepared => true;
+
+    /// <summary>Finishes the readying begun by <see cref="BeginPreparing"/> now, on the front end's own thread.</summary>
+    void FinishPreparing() { }
 }
 
 /// <summary>
@@ -57,6 +60,13 @@ public sealed class Engine
 
     /// <summary>Whether the drawing asked for by <see cref="PrepareDrawing"/> is ready; true headless.</summary>
     public bool DrawingReady => Presenter?.Prepared ?? true;
+
+    /// <summary>
+    /// Does at once, in this frame, what the loading frames after <see cref="PrepareDrawing"/>
+    /// would: waits for the work on other threads and uploads it. Other threads may meanwhile
+    /// read the scene (the physics taking the world in), as long as nothing changes it.
+    /// </summary>
+    public void FinishPreparingDrawing() => Presenter?.FinishPreparing();
 
     /// <summary>Called once per fixed step after every component's FixedUpdate (the physics hook).</summary>
     public event Action<float>? AfterFixedStep;

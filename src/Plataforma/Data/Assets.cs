@@ -36,21 +36,31 @@ public static class Assets
     /// <summary>Where <see cref="LoadMaterialOr"/> says that a stand-in is used.</summary>
     public static Action<string> Warning { get; set; } = line => Console.Error.WriteLine(line);
 
-    static readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    // Names found unusable and what stands in for each: every car asks for its smoke, and a
+    // damaged file read again each time costs a decode and the window library's warning.
+    static readonly Dictionary<string, Material> standIns = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The material of that name, or, when its file or its texture is missing or damaged, what
-    /// <paramref name="standIn"/> makes (said once a name on <see cref="Warning"/>).
+    /// <paramref name="standIn"/> makes: tried once a name, said once on <see cref="Warning"/>, and
+    /// the same stand-in handed out from then on.
     /// </summary>
     public static Material LoadMaterialOr(string name, Func<Material> standIn)
     {
+        lock (gate)
+            if (standIns.TryGetValue(name, out var kept)) return kept;
         try { return LoadMaterial(name); }
         catch (Exception e) when (IsUnusable(e))
         {
+            var made = standIn();
             bool first;
-            lock (gate) first = warned.Add(name);
+            lock (gate)
+            {
+                first = standIns.TryAdd(name, made);
+                if (!first) made = standIns[name];
+            }
             if (first) Warning($"[Plataforma] material \"{name}\" unusable ({e.Message}); a plain one stands in");
-            return standIn();
+            return made;
         }
     }
 
@@ -81,7 +91,7 @@ public static class Assets
     /// <summary>Forgets everything loaded (tests that swap the assets folder).</summary>
     public static void Clear()
     {
-        lock (gate) { materials.Clear(); textures.Clear(); warned.Clear(); }
+        lock (gate) { materials.Clear(); textures.Clear(); standIns.Clear(); }
     }
 
     static T Shared<T>(Dictionary<string, Lazy<T>> cache, string name, Func<string, T> load)

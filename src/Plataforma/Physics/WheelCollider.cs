@@ -120,20 +120,24 @@ public sealed class WheelCollider : Component
     static Vec3 Finite(Vec3 v, string what) =>
         float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : throw new ArgumentOutOfRangeException(what, v, $"{what} must be finite.");
 
-    static float AtLeast(float v, float min, string what) =>
-        v >= min && float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(what, v, $"{what} must be a finite number, {min} or more.");
+    // A curve's field is named as "what.part"; the name is only put together when a value is refused,
+    // since the car sets its curves every step.
+    static float AtLeast(float v, float min, string what, string? part = null) =>
+        v >= min && float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(Name(what, part), v, $"{Name(what, part)} must be a finite number, {min} or more.");
 
-    static float Above(float v, float min, string what) =>
-        v > min && float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(what, v, $"{what} must be a finite number greater than {min}.");
+    static float Above(float v, float min, string what, string? part = null) =>
+        v > min && float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(Name(what, part), v, $"{Name(what, part)} must be a finite number greater than {min}.");
+
+    static string Name(string what, string? part) => part == null ? what : what + "." + part;
 
     /// <summary>Slips more than zero with the asymptote's at or past the extremum's, values and stiffness zero or more.</summary>
     static WheelFrictionCurve Curve(WheelFrictionCurve c, string what)
     {
-        Above(c.ExtremumSlip, 0f, what + ".ExtremumSlip");
-        AtLeast(c.AsymptoteSlip, c.ExtremumSlip, what + ".AsymptoteSlip");
-        AtLeast(c.ExtremumValue, 0f, what + ".ExtremumValue");
-        AtLeast(c.AsymptoteValue, 0f, what + ".AsymptoteValue");
-        AtLeast(c.Stiffness, 0f, what + ".Stiffness");
+        Above(c.ExtremumSlip, 0f, what, nameof(c.ExtremumSlip));
+        AtLeast(c.AsymptoteSlip, c.ExtremumSlip, what, nameof(c.AsymptoteSlip));
+        AtLeast(c.ExtremumValue, 0f, what, nameof(c.ExtremumValue));
+        AtLeast(c.AsymptoteValue, 0f, what, nameof(c.AsymptoteValue));
+        AtLeast(c.Stiffness, 0f, what, nameof(c.Stiffness));
         return c;
     }
 

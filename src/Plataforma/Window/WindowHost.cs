@@ -17,7 +17,8 @@ public static partial class WindowHost
     public static int Run(Engine engine, WindowOptions options)
     {
         // The window library ends the process when it is refused a window, so ask first.
-        if (Display.Check(out var checkedDisplay) is { } refused)
+        var (problem, checkedDisplay) = TakeCheck();
+        if (problem is { } refused)
         {
             Tell(engine, options, refused);
             return NoWindow;
@@ -87,6 +88,24 @@ public static partial class WindowHost
             CloseWindow();
         }
         return 0;
+    }
+
+    static Task<(StartProblem?, IDisposable?)>? earlyCheck;
+
+    /// <summary>
+    /// Starts the display check <see cref="Run"/> makes first on another thread now, so a program
+    /// can go on with its own start (the check loads and tries the OpenGL driver: a tenth of a
+    /// second with the software one). Run takes its answer.
+    /// </summary>
+    public static void CheckDisplayEarly() =>
+        earlyCheck ??= Task.Run(() => (Display.Check(out var held), held));
+
+    static (StartProblem? problem, IDisposable? held) TakeCheck()
+    {
+        var early = earlyCheck;
+        earlyCheck = null;
+        if (early != null) return early.GetAwaiter().GetResult();
+        return (Display.Check(out var held), held);
     }
 
     static void InitWindowAfterCheck(WindowOptions options, QualitySettings quality)

@@ -24,6 +24,16 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
 
     public bool Prepared => scene.Prepared;
 
+    /// <summary>
+    /// The programs' variants are drawn once first, so the GL thread compiles them while this one
+    /// waits for the world's merge; the loading screen's first frame is shown without that wait.
+    /// </summary>
+    public void FinishPreparing()
+    {
+        scene.Warm();
+        scene.Prepare(double.PositiveInfinity);
+    }
+
     public void Present(Engine engine)
     {
         double cpu0 = ThreadClock.Milliseconds();
@@ -33,10 +43,9 @@ internal sealed class WindowPresenter : IPresenter, IDisposable
         ClearBackground(Color.Black);
         var camera = Camera.Main(engine.Scene);
         if (camera != null) scene.Draw(engine.Scene, camera, engine.Screen.Width, engine.Screen.Height);
-        else
+        else if (!scene.Prepared)
         {
-            // While there is nothing to draw (the loading screen), the GL thread compiles the
-            // programs' variants; a built world's meshes and textures go up in the one loading
+            // A built world not readied at once (FinishPreparing) goes up in the one loading
             // frame after it, so a start takes the same number of frames on any machine.
             scene.Warm();
             scene.Prepare(double.PositiveInfinity);

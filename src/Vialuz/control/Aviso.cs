@@ -42,7 +42,7 @@ public sealed class Aviso : Component
     public static Rect Zona(float w, float h)
     {
         float u = MathF.Min(w, h) / 100f;
-        return new Rect(3f * u, 3f * u, w - 48f * u, 8f * u);
+        return new Rect(3f * u, 3f * u, Controles.InicioArriba(w, h) - 6f * u, 8f * u);
     }
 
     protected override void OnGui(Gui gui)
@@ -53,10 +53,11 @@ public sealed class Aviso : Component
         if (clave != tamanoEstilo || estilo == null)
         {
             tamanoEstilo = clave;
-            estilo = new TextStyle { Alignment = TextAnchor.MiddleCenter, WordWrap = true, Color = Rgba.White, FontSize = Mathx.RoundToInt(2.6f * u) };
+            estilo = new TextStyle { Alignment = TextAnchor.MiddleCenter, WordWrap = true, Color = Rgba.White, FontSize = Rotulo.Tamano(2.6f * u) };
         }
         var zona = Zona(w, h);
-        rotulo.Ajustar(gui, texto, zona.Width - 3f * u, zona.Height - 1.5f * u, estilo);
+        // In a small window a long notice keeps its first words.
+        rotulo.Ajustar(gui, texto, zona.Width - 3f * u, zona.Height - 1.5f * u, estilo, cortar: true);
         var caja = new Rect(zona.X, zona.Y, MathF.Min(zona.Width, rotulo.medida.Width + 3f * u), MathF.Min(zona.Height, rotulo.medida.Height + 1.5f * u));
         gui.Box(caja, Fondo);
         rotulo.Dibujar(gui, caja);

@@ -22,13 +22,16 @@ public sealed partial class Controles
 
     static readonly Rgba Velo = new(0f, 0f, 0f, 0.82f);
 
+    /// <summary>Where the choice's two buttons went in the last pass.</summary>
+    public Rect eleccionUno, eleccionOtro;
+
     readonly FocusGroup focoEleccion = new(2);
     readonly Rotulo rotuloTitulo = new(), rotuloExplica = new(), rotuloAyuda = new(), rotuloUno = new(), rotuloOtro = new();
 
     public void ElegirBotones()
     {
         giro = Giro.Botones;
-        eligiendo = false;
+        Cerrar();
         hayEleccion = true;
         Guardar();
     }
@@ -42,7 +45,7 @@ public sealed partial class Controles
     {
         giro = Giro.Inclinar;
         centro = entrada.AccelerometerAvailable ? Math.Clamp(Lateral(entrada), -0.3f, 0.3f) : 0f;
-        eligiendo = false;
+        Cerrar();
         hayEleccion = true;
         Guardar();
     }
@@ -63,6 +66,16 @@ public sealed partial class Controles
         rotuloTitulo.Dibujar(gui, titulo);
         var explica = new Rect(0.1f * w, 0.22f * h, 0.8f * w, uno.Y - 2.5f * u - 0.22f * h);
         rotuloExplica.Ajustar(gui, tactil ? ExplicaTactil : ExplicaTeclas, explica.Width, explica.Height, chico);
+        // At the smallest text size a low window's explanation takes more lines than its box: the
+        // buttons and the hint move down into the room left under them.
+        float baja = MathF.Min(rotuloExplica.medida.Height - explica.Height, h - u - (uno.YMax + 12f * u));
+        if (baja > 0f)
+        {
+            explica = explica with { Height = explica.Height + baja };
+            uno = uno with { Y = uno.Y + baja };
+            otro = otro with { Y = otro.Y + baja };
+        }
+        (eleccionUno, eleccionOtro) = (uno, otro);
         rotuloExplica.Dibujar(gui, explica);
 
         if (Menu.Boton(gui, focoEleccion, uno, sensor ? TextoBotones : TextoTeclado, rotuloUno, boton, redondo, u)) ElegirBotones();
@@ -70,10 +83,17 @@ public sealed partial class Controles
 
         var ayuda = new Rect(0.1f * w, MathF.Max(uno.YMax, otro.YMax) + 4f * u, 0.8f * w, 8f * u);
         rotuloAyuda.Ajustar(gui, sensor ? AyudaInclinar : AyudaRaton, ayuda.Width, ayuda.Height, chico);
+        ayuda = ayuda with { Height = MathF.Max(ayuda.Height, rotuloAyuda.medida.Height) };
         rotuloAyuda.Dibujar(gui, ayuda);
 
         // Esc leaves the screen as it was, once there is a choice to go back to.
-        if (focoEleccion.Back && hayEleccion && eligiendo) eligiendo = false;
+        if (focoEleccion.Back && hayEleccion && eligiendo) Cerrar();
+    }
+
+    void Cerrar()
+    {
+        if (eligiendo) cerradaEn = Time.FrameCount;
+        eligiendo = false;
     }
 
     /// <summary>The two buttons side by side with 8 units between, 60 units wide where the window allows.</summary>

@@ -38,11 +38,11 @@ public sealed partial class Controles
         int clave = Mathx.RoundToInt(u * 100f);
         if (clave == tamanoEstilos) return;
         tamanoEstilos = clave;
-        estilo = new TextStyle { Alignment = TextAnchor.MiddleCenter, Bold = true, WordWrap = true, Color = Rgba.White, FontSize = Mathx.RoundToInt(3.8f * u) };
-        grande = estilo with { FontSize = Mathx.RoundToInt(6.5f * u) };
-        chico = estilo with { FontSize = Mathx.RoundToInt(2.6f * u) };
-        numeros = estilo with { FontSize = Mathx.RoundToInt(2.8f * u) };
-        boton = estilo with { FontSize = Mathx.RoundToInt(4f * u) };
+        estilo = new TextStyle { Alignment = TextAnchor.MiddleCenter, Bold = true, WordWrap = true, Color = Rgba.White, FontSize = Rotulo.Tamano(3.8f * u) };
+        grande = estilo with { FontSize = Rotulo.Tamano(6.5f * u) };
+        chico = estilo with { FontSize = Rotulo.Tamano(2.6f * u) };
+        numeros = estilo with { FontSize = Rotulo.Tamano(2.8f * u) };
+        boton = estilo with { FontSize = Rotulo.Tamano(4f * u) };
         grandeOscuro = grande with { Color = Oscuro };
         estiloOscuro = estilo with { Color = Oscuro };
         numerosRojo = numeros with { Color = new Rgba(1f, 0.35f, 0.3f, 1f) };
@@ -85,7 +85,10 @@ public sealed partial class Controles
             Caja(gui, new Rect(bar.X + 20f * u - 0.3f * u, bar.Y - 0.6f * u, 0.6f * u, 3.6f * u), new Rgba(1f, 1f, 1f, 0.6f));
             Caja(gui, new Rect(bar.X + 20f * u + 20f * u * dir - 1.2f * u, bar.Y - 0.8f * u, 2.4f * u, 4f * u), new Rgba(1f, 0.8f, 0.2f, 0.95f));
             rotuloBarra.Ajustar(gui, entrada.AccelerometerAvailable ? TextoInclina : TextoMueve, 40f * u, 4f * u, chico);
-            rotuloBarra.Dibujar(gui, new Rect(bar.X, bar.Y - 5f * u, 40f * u, 4f * u));
+            // At the smallest text size the label may need two lines: the bar's piece grows upwards.
+            float mas = MathF.Max(0f, rotuloBarra.medida.Height - 4f * u);
+            barra = barra with { Y = barra.Y - mas, Height = barra.Height + mas };
+            rotuloBarra.Dibujar(gui, new Rect(bar.X, bar.Y - 5f * u - mas, 40f * u, 4f * u + mas));
         }
         if (pedales)
         {

@@ -14,6 +14,13 @@ public sealed partial class Controles : Component
     public Giro giro = Giro.Botones;
     /// <summary>The steering-choice screen is open; the car gets no input meanwhile.</summary>
     public bool eligiendo;
+    /// <summary>
+    /// The choice screen has the player, or had it when this frame's GUI pass began: a choice made
+    /// in the pass closes the screen for the next frame, so the screens drawn after it in the same
+    /// pass do not put their buttons over it for one frame.
+    /// </summary>
+    public bool Eligiendo => eligiendo || cerradaEn == Time.FrameCount;
+    int cerradaEn = -1;
     /// <summary>The tilt reading that means straight ahead.</summary>
     public float centro;
     /// <summary>A steering choice is stored, so the choice screen may be left without choosing.</summary>
@@ -110,12 +117,22 @@ public sealed partial class Controles : Component
     public float lado;
     public bool dialAlzado;
 
+    /// <summary>The top buttons' width: 11 units, or in a small window what their words need at the smallest text size.</summary>
+    static float AnchoArriba(float u) => MathF.Max(11f * u, Rotulo.AnchoMinimo(true, "GIRO", "RESET", "CÁM") / 0.9f + 1f);
+
+    /// <summary>The left edge of the HUD's three top buttons (GIRO's): what shares their row keeps left of it.</summary>
+    public static float InicioArriba(float w, float h)
+    {
+        float u = MathF.Min(w, h) / 100f;
+        return w - 3f * (AnchoArriba(u) + 3f * u);
+    }
+
     /// <summary>Lays the buttons out for the current screen size.</summary>
     public void Calcular() => Calcular(Engine.Screen.Width, Engine.Screen.Height);
 
     public void Calcular(float w, float h)
     {
-        float u = MathF.Min(w, h) / 100f, e = 3f * u, c = 11f * u;
+        float u = MathF.Min(w, h) / 100f, e = 3f * u, c = AnchoArriba(u);
         // Four pedals with the dial between them when the width holds them (24 units each at
         // most); narrower windows get smaller pedals, and one too narrow for that (portrait)
         // lifts the dial over the pedals and gives the pedals the whole width.
@@ -130,9 +147,10 @@ public sealed partial class Controles : Component
         rects[(int)Vialuz.Boton.Freno] = new Rect(w - 2f * d - 2f * e, h - d - e, d, d);
         rects[(int)Vialuz.Boton.Mano] = new Rect(w - 2f * d - 2f * e, h - 1.65f * d - 2f * e, d, 0.65f * d);
         rects[(int)Vialuz.Boton.Nitro] = new Rect(w - d - e, h - 2.05f * d - 2f * e, d, 0.65f * d);
-        rects[(int)Vialuz.Boton.Camara] = new Rect(w - c - e, e, c, 0.75f * c);
-        rects[(int)Vialuz.Boton.Rescate] = new Rect(w - 2f * c - 2f * e, e, c, 0.75f * c);
-        rects[(int)Vialuz.Boton.Giro] = new Rect(w - 3f * c - 3f * e, e, c, 0.75f * c);
+        float alto = 8.25f * u;
+        rects[(int)Vialuz.Boton.Camara] = new Rect(w - c - e, e, c, alto);
+        rects[(int)Vialuz.Boton.Rescate] = new Rect(w - 2f * c - 2f * e, e, c, alto);
+        rects[(int)Vialuz.Boton.Giro] = new Rect(w - 3f * c - 3f * e, e, c, alto);
     }
 
     /// <summary>A fingertip is not a pointer: touches get 10 % more on every side.</summary>
@@ -148,8 +166,14 @@ public sealed partial class Controles : Component
     {
         if (carro == null) return;
         Calcular();
-        // A harness's pedal script has the car instead.
-        if (arnes.Guion != null) return;
+        // A harness's pedal script has the car instead; the rescue still answers its keys.
+        if (arnes.Guion != null)
+        {
+            // The steering choice does not wait on a script's car; the pause and other screens do.
+            bool tapada = pausa is { abierta: true } || OtraPantalla() || GetComponent<Carrera>() is { Pantalla: true };
+            if (!tapada && RescateTecla(Engine.Input)) Juego.yo?.Rescatar(carro);
+            return;
+        }
         // So does the harness's race driver.
         if (arnes.PilotoAutomatico && carro.GetComponent<IA>() is { Enabled: true }) return;
         if (Bloqueada())
@@ -234,11 +258,13 @@ public sealed partial class Controles : Component
                 camara.Saltar();
             }
         }
-        if (Toque(Vialuz.Boton.Rescate) || entrada.GetKeyDown(Key.R)
-            || entrada.GetGamepadButtonDown(GamepadButton.West) || entrada.GetGamepadButtonDown(GamepadButton.Back))
-            Juego.yo?.Rescatar(c);
+        if (Toque(Vialuz.Boton.Rescate) || RescateTecla(entrada)) Juego.yo?.Rescatar(c);
         if (Toque(Vialuz.Boton.Giro) || entrada.GetKeyDown(Key.G)) eligiendo = true;
     }
+
+    /// <summary>R, or the gamepad's West or Back button, pressed this frame.</summary>
+    static bool RescateTecla(Input entrada) =>
+        entrada.GetKeyDown(Key.R) || entrada.GetGamepadButtonDown(GamepadButton.West) || entrada.GetGamepadButtonDown(GamepadButton.Back);
 
     /// <summary>
     /// The wheel follows the wanted value at a limited rate: 3 per second turning in, 5.5 per

@@ -77,9 +77,9 @@ public sealed class Pausa : Component
         if (clave == tamanoEstilos) return;
         tamanoEstilos = clave;
         var b = new TextStyle { Alignment = TextAnchor.MiddleCenter, Bold = true, WordWrap = true, Color = Rgba.White };
-        grande = b with { FontSize = Mathx.RoundToInt(6.5f * u) };
-        boton = b with { FontSize = Mathx.RoundToInt(4f * u) };
-        fino = b with { FontSize = Mathx.RoundToInt(2.6f * u), Bold = false };
+        grande = b with { FontSize = Rotulo.Tamano(6.5f * u) };
+        boton = b with { FontSize = Rotulo.Tamano(4f * u) };
+        fino = b with { FontSize = Rotulo.Tamano(2.6f * u), Bold = false };
     }
 
     /// <summary>Where the menu's pieces went in the last pass, for the layout to be checked.</summary>
@@ -99,8 +99,21 @@ public sealed class Pausa : Component
         rotuloTitulo.Ajustar(gui, Titulo, titulo.Width, titulo.Height, grande);
         rotuloTitulo.Dibujar(gui, titulo);
 
-        float bw = MathF.Min(60f * u, w - 10f * u), bh = 9f * u, paso = bh + 3.5f * u;
-        float y = titulo.YMax + 4f * u;
+        // What the keys (or the pad's buttons) do goes under the entries.
+        bool mando = gui.Input.GamepadLastUsed;
+        float ancho = w - 10f * u;
+        var r1 = mando ? leyendaMando : leyendaTeclas;
+        r1.Renglones(gui, mando ? Leyenda.Mando : Leyenda.Teclas, ancho, 3, fino);
+        if (!mando) masTeclas.Renglones(gui, Leyenda.MasTeclas, ancho, 2, fino);
+        float altoLeyenda = 3f * u + r1.medida.Height + (mando ? 0f : 1.5f * u + masTeclas.medida.Height);
+
+        // The entries close up to leave the legend room; where even a line of text each would not
+        // fit beside it (a low window), the legend is left out (the README and the HUD's legend say it too).
+        float y = titulo.YMax + 4f * u, libre = h - 2f * u - y;
+        float paso = MathF.Min(12.5f * u, (libre - altoLeyenda) / entradas.Count);
+        bool conLeyenda = paso >= 2f * Rotulo.Minimo + 3f * u;
+        if (!conLeyenda) paso = MathF.Min(12.5f * u, libre / entradas.Count);
+        float bw = MathF.Min(60f * u, w - 10f * u), bh = MathF.Min(9f * u, paso - 3f * u);
         botones.Clear();
         for (int i = 0; i < entradas.Count; i++)
         {
@@ -110,19 +123,16 @@ public sealed class Pausa : Component
             if (Menu.Boton(gui, foco, r, en.vivo?.Invoke() ?? en.texto, rotulos[i], boton, redondo, u)) en.accion();
         }
 
-        // What the keys (or the pad's buttons) do, under the entries.
-        bool mando = gui.Input.GamepadLastUsed;
-        float ancho = w - 10f * u;
-        var r1 = mando ? leyendaMando : leyendaTeclas;
-        r1.Renglones(gui, mando ? Leyenda.Mando : Leyenda.Teclas, ancho, 3, fino);
-        leyenda = new Rect(5f * u, y + entradas.Count * paso + 3f * u, ancho, r1.medida.Height);
-        r1.Dibujar(gui, leyenda);
-        mas = new Rect(5f * u, leyenda.YMax + 1.5f * u, ancho, 0f);
-        if (!mando)
+        (leyenda, mas) = (default, default);
+        if (conLeyenda)
         {
-            masTeclas.Renglones(gui, Leyenda.MasTeclas, ancho, 2, fino);
-            mas = mas with { Height = masTeclas.medida.Height };
-            masTeclas.Dibujar(gui, mas);
+            leyenda = new Rect(5f * u, y + entradas.Count * paso + 3f * u, ancho, r1.medida.Height);
+            r1.Dibujar(gui, leyenda);
+            if (!mando)
+            {
+                mas = new Rect(5f * u, leyenda.YMax + 1.5f * u, ancho, masTeclas.medida.Height);
+                masTeclas.Dibujar(gui, mas);
+            }
         }
 
         if (foco.Back) Cerrar();

@@ -12,6 +12,9 @@ public sealed class Rotulo
     /// <summary>Smaller than this is not read at a glance; a text that still does not fit overflows.</summary>
     public const int Minimo = 10;
 
+    /// <summary>A base size of <paramref name="px"/> pixels, never under <see cref="Minimo"/>: in a small window the units shrink, the text may not.</summary>
+    public static int Tamano(float px) => Math.Max(Minimo, Mathx.RoundToInt(px));
+
     public const string Separador = " · ";
 
     public string texto = "";
@@ -24,8 +27,11 @@ public sealed class Rotulo
     int maxRenglones;
     TextStyle? base_;
 
-    /// <summary>Free text, wrapped at spaces, in a box <paramref name="ancho"/> × <paramref name="alto"/>.</summary>
-    public void Ajustar(Gui gui, string t, float ancho, float alto, TextStyle estiloBase)
+    /// <summary>
+    /// Free text, wrapped at spaces, in a box <paramref name="ancho"/> × <paramref name="alto"/>. With
+    /// <paramref name="cortar"/>, a text still too tall at the smallest size ends, at a word, in "…".
+    /// </summary>
+    public void Ajustar(Gui gui, string t, float ancho, float alto, TextStyle estiloBase, bool cortar = false)
     {
         if (ReferenceEquals(t, fuente) && ancho == anchoMax && alto == altoMax && ReferenceEquals(estiloBase, base_)) return;
         (fuente, partes, anchoMax, altoMax, base_) = (t, null, ancho, alto, estiloBase);
@@ -36,7 +42,21 @@ public sealed class Rotulo
             medida = gui.MeasureText(t, estilo, ancho);
             if (s <= Minimo || (medida.Width <= ancho && medida.Height <= alto)) break;
         }
+        if (!cortar || medida.Height <= alto) return;
+        // The most words that fit with the ellipsis after them.
+        string[] palabras = t.Split(' ');
+        int lo = 0, hi = palabras.Length - 1;
+        while (lo < hi)
+        {
+            int n = (lo + hi + 1) / 2;
+            if (gui.MeasureText(Cortado(palabras, n), estilo, ancho).Height <= alto) lo = n;
+            else hi = n - 1;
+        }
+        texto = Cortado(palabras, lo);
+        medida = gui.MeasureText(texto, estilo, ancho);
     }
+
+    static string Cortado(string[] palabras, int n) => string.Join(' ', palabras, 0, n).TrimEnd(' ', ',', '.', ';', ':') + "…";
 
     /// <summary>
     /// Items joined by " · " and broken between items into at most <paramref name="renglones"/>
@@ -80,6 +100,15 @@ public sealed class Rotulo
             sb?.Append(items[i]);
         }
         return lineas;
+    }
+
+    /// <summary>The widest of <paramref name="textos"/> on one line at <see cref="Minimo"/>: what a box must hold so none of them breaks.</summary>
+    public static float AnchoMinimo(bool negrita, params ReadOnlySpan<string> textos)
+    {
+        var m = TextMetrics.Shared;
+        float w = 0f;
+        foreach (string t in textos) w = MathF.Max(w, Ancho(m, t, Minimo, negrita));
+        return w;
     }
 
     static float Ancho(TextMetrics m, string t, int s, bool negrita)

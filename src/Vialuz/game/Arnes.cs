@@ -32,6 +32,12 @@ public sealed class Arnes
     /// </summary>
     public Vec3? Junto;
 
+    /// <summary>A camera going along with the traffic vehicle of this type nearest the player's car, at an offset in its frame (right, up, forward, m); or none.</summary>
+    public (int tipo, Vec3 desfase)? Seguir;
+
+    /// <summary>The traffic vehicle of this type nearest the player's car stands this many metres ahead of it in its lane, to be driven into; or none.</summary>
+    public (int tipo, float metros)? Parado;
+
     /// <summary>Scripted input by frame number: clicks at a screen point, keys held, let go or tapped.</summary>
     public readonly List<(int cuadro, Accion accion)> Entradas = new();
 

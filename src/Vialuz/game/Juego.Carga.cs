@@ -23,6 +23,36 @@ public sealed partial class Juego
     }
 
     /// <summary>
+    /// The physics takes in the built world on another thread, now on the loading screen and not
+    /// at the first step, while this one merges what stands still and uploads the world's meshes
+    /// and textures (on other cores the part that needs no GPU). Neither changes the scene, and
+    /// no frame runs until both are done.
+    /// </summary>
+    void PrepararFisicaYDibujo()
+    {
+        Engine.PrepareDrawing();
+        var fisica = Task.Run(() =>
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Engine.Physics.Prepare();
+            return (t0, t1: System.Diagnostics.Stopwatch.GetTimestamp());
+        });
+        long dibujo;
+        try
+        {
+            Engine.FinishPreparingDrawing();
+            dibujo = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        // The physics is waited for even when the drawing failed: it must not go on alone.
+        finally { fisica.Wait(); }
+        var (desde, hasta) = fisica.Result;
+        MedidaArranque.Etapa("fisicaPreparar", (hasta - desde) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        // The two moments in the order they happened.
+        foreach (var (momento, marca) in hasta <= dibujo ? new[] { ("fisica", hasta), ("dibujo", dibujo) } : new[] { ("dibujo", dibujo), ("fisica", hasta) })
+            MedidaArranque.Marcar(momento, marca);
+    }
+
+    /// <summary>
     /// The build stops here and the loading screen stays up with the reason. What was built goes,
     /// so no half-built world reaches the physics steps that keep running under the screen.
     /// </summary>

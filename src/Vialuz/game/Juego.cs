@@ -70,12 +70,7 @@ public sealed partial class Juego : Component
             mundo.Construir(mapa, 7);
             MedidaArranque.Marcar("mundo");
             foreach (var (etapa, ms) in mundo.tiempos) MedidaArranque.Etapa(etapa, ms);
-            // The renderer merges what stands still on other cores while the physics takes the world in.
-            Engine.PrepareDrawing();
-            // The physics takes in the world now, on the loading screen, not at the first step.
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Engine.Physics.Prepare();
-            MedidaArranque.Etapa("fisicaPreparar", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            PrepararFisicaYDibujo();
             // A damaged car material stops the start here, on the loading screen with its reason,
             // not later when the first car is made.
             FabricaCarros.Materiales();
@@ -85,10 +80,8 @@ public sealed partial class Juego : Component
             NoSeConstruyo(objetoMundo, e);
             yield break;
         }
-        MedidaArranque.Marcar("fisica");
-        // The world's meshes and textures go up in loading frames, not in its first frame.
+        // A front end that readies its drawing in frames of its own is waited for.
         while (!Engine.DrawingReady) yield return null;
-        MedidaArranque.Marcar("dibujo");
 
         var objetoCamara = Scene.CreateObject("Camara");
         var cam = objetoCamara.AddComponent<Camera>();
@@ -128,6 +121,14 @@ public sealed partial class Juego : Component
         trafico = objetoTrafico.AddComponent<Trafico>();
         trafico.mundo = mundo;
         trafico.jugador = jugador.Transform;
+        if (arnes.Seguir != null || arnes.Parado != null)
+        {
+            // Harness pictures among the traffic: a camera on a vehicle, one standing ahead.
+            var escena = objetoCamara.AddComponent<ArnesTrafico>();
+            (escena.trafico, escena.carro) = (trafico, jugador);
+            if (arnes.Seguir is var (tipo, desfase)) (escena.seguir, escena.desfase, camara.Enabled) = (tipo, desfase, false);
+            if (arnes.Parado is var (cual, metros)) (escena.parado, escena.metros) = (cual, metros);
+        }
 
         carrera = AddComponent<Carrera>();
         carrera.mundo = mundo;

@@ -32,7 +32,7 @@ public static class MedidaArranque
     static int cuadros, racha, contados, conducible = -1;
     static bool fluido;
     static long asignadoAntes, asignadoMax, asignadoTotal;
-    static string? gc, fallo;
+    static string? gc, jit, fallo;
 
     /// <summary>The measurement has all it asked for (or gave up); the window closes.</summary>
     public static bool Terminada { get; private set; }
@@ -64,6 +64,9 @@ public static class MedidaArranque
                 // Collections stop the main thread too: how many the start cost, and for how long.
                 gc = string.Create(CultureInfo.InvariantCulture,
                     $"g0={GC.CollectionCount(0)} g1={GC.CollectionCount(1)} g2={GC.CollectionCount(2)} pausa={GC.GetTotalPauseDuration().TotalMilliseconds:0.0}");
+                // What the precompiled code left to the just-in-time compiler, on every thread.
+                jit = string.Create(CultureInfo.InvariantCulture,
+                    $"metodos={System.Runtime.JitInfo.GetCompiledMethodCount()} ms={System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0.0}");
             }
             else if (Juego.yo?.fallo != null) Rendirse("el mundo no se construyó");
             return;
@@ -121,6 +124,7 @@ public static class MedidaArranque
         foreach (var (etapa, ms) in etapas) s.Append(CultureInfo.InvariantCulture, $" {etapa}={ms:0.0}");
         s.AppendLine();
         if (gc != null) s.AppendLine("arranque gc " + gc);
+        if (jit != null) s.AppendLine("arranque jit " + jit);
         if (fluido) s.AppendLine(CultureInfo.InvariantCulture, $"arranque cuadros {cuadros - conducible - contados}");
         if (contados > 0)
             s.AppendLine(CultureInfo.InvariantCulture, $"arranque asignacion {asignadoTotal / (double)contados:0.0} B/cuadro, maximo {asignadoMax} B, {contados} cuadros");

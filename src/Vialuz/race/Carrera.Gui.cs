@@ -89,12 +89,12 @@ public sealed partial class Carrera
 
     /// <summary>
     /// CARRERAS (ABANDONAR in a race), beside the credits box at the top; in a window too narrow
-    /// for it before the HUD's buttons on the right (which take 45 units), just under the box.
+    /// for it before the HUD's buttons on the right, just under the box.
     /// </summary>
     public static Rect RectMenu(float w, float h)
     {
         float u = MathF.Min(w, h) / 100f;
-        return w - 45f * u >= 62f * u ? new Rect(35f * u, 3f * u, 26f * u, 8f * u) : new Rect(35f * u, 12f * u, 26f * u, 8f * u);
+        return Controles.InicioArriba(w, h) - 3f * u >= 62f * u ? new Rect(35f * u, 3f * u, 26f * u, 8f * u) : new Rect(35f * u, 12f * u, 26f * u, 8f * u);
     }
 
     // The race list, the countdown and the results lie over the HUD (the minimap, the
@@ -107,10 +107,10 @@ public sealed partial class Carrera
         redondo ??= Controles.Redondo(64, 22);
         if (clave == tamano && titulo != null) return;
         tamano = clave;
-        titulo = new TextStyle { Alignment = TextAnchor.MiddleCenter, Bold = true, Color = Rgba.White, FontSize = Mathx.RoundToInt(5f * u) };
-        texto = titulo with { Bold = false, Alignment = TextAnchor.MiddleLeft, FontSize = Mathx.RoundToInt(3.8f * u) };
-        enorme = titulo with { FontSize = Mathx.RoundToInt(22f * u) };
-        boton = titulo with { FontSize = Mathx.RoundToInt(3.8f * u) };
+        titulo = new TextStyle { Alignment = TextAnchor.MiddleCenter, Bold = true, Color = Rgba.White, FontSize = Rotulo.Tamano(5f * u) };
+        texto = titulo with { Bold = false, Alignment = TextAnchor.MiddleLeft, FontSize = Rotulo.Tamano(3.8f * u) };
+        enorme = titulo with { FontSize = Rotulo.Tamano(22f * u) };
+        boton = titulo with { FontSize = Rotulo.Tamano(3.8f * u) };
         textoJugador = texto with { Color = ColorJugador };
         botonChico = boton;
     }

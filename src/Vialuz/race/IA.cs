@@ -36,11 +36,12 @@ public sealed class IA : Component
     public const float RadioEsquina = 8f, RadioCarril = 14f;
 
     /// <summary>
-    /// Degrees of extra lock per m/s² of cornering. Our tyres understeer: at 53.6 m/s in a 361 m
-    /// bend (8 m/s²) the car held about 1.3° more than the bend's geometry and still ran wide, and
-    /// pursuit only finds that lock once the car is metres off its lane.
+    /// Degrees of extra lock per m/s² of cornering. Our tyres understeer, and pursuit only finds
+    /// the missing lock once the car is metres off its lane: over a whole mountain lap at 0.17,
+    /// rivals holding a lane ran 0.8–1.2 m wide on average at 3–7 m/s² (up to 3 m, onto the rail
+    /// from the outer lanes); at 0.4 they keep within 0.15 m of it on average at every load.
     /// </summary>
-    public const float Subviraje = 0.17f;
+    public const float Subviraje = 0.4f;
 
     public Carro? carro;
     public Mundo? mundo;
@@ -92,8 +93,10 @@ public sealed class IA : Component
         }
         float v = rb.Velocity.Length();
         float turno = Turno(k, v);
-        // Waiting its turn is not being stuck: neither backing out nor a rescue.
-        if (turno < 1f)
+        // Waiting its turn is not being stuck: neither backing out nor a rescue. Nor is queueing
+        // behind a car that waits its turn, or that queues so itself.
+        esperando = turno < 1f || EnCola();
+        if (esperando)
         {
             atascado = 0f;
             sinAvanzar = 0f;
@@ -146,18 +149,30 @@ public sealed class IA : Component
 
         cambio -= dt;
         carril = m.CarrilValido(k, carril);
-        if (cambio <= 0f && (Bloqueado(carril, v) || Contrario(carril, v)))
+        lateral = Vec3.Dot(pos - m.via[k], m.Lado(k));
+        Mirar(k, pos);
+        if (cambio <= 0f)
         {
-            float medio = m.MedioAncho(k) - 1.3f;
-            foreach (float l in Carriles)
+            bool contrario = Contrario(carril, v);
+            if (Bloqueado(carril, v) || contrario)
             {
-                if (MathF.Abs(l - carril) < 3.8f && l != carril && MathF.Abs(l) <= medio && !Bloqueado(l, v) && !Contrario(l, v))
+                float medio = m.MedioAncho(k) - 1.3f;
+                bool hallado = false;
+                foreach (float l in Carriles)
                 {
-                    carril = l;
-                    cambio = 2f;
-                    break;
+                    if (MathF.Abs(l - carril) < 3.8f && l != carril && MathF.Abs(l) <= medio && !Bloqueado(l, v) && !Contrario(l, v))
+                    {
+                        carril = l;
+                        cambio = 2f;
+                        hallado = true;
+                        break;
+                    }
                 }
+                // Nowhere free and something coming at it: behind the slow car on its own side
+                // beats meeting the other head-on.
+                if (!hallado && contrario) Volver(k, v, aunqueLento: true);
             }
+            else if (carril < 0f) Volver(k, v, aunqueLento: false);
         }
 
         // Pure pursuit on a point further ahead the faster the car goes.
@@ -171,6 +186,11 @@ public sealed class IA : Component
         float t = MathF.Min(Objetivo(v, k), turno);
         float d = Delante(carril, 22f, out float w);
         if (d < 22f) t = MathF.Min(t, (d - 8f) * 0.4f + w);
+        // Slower traffic further on, in its lane or where the car is now: no faster than it can
+        // still brake to that speed before the gap closes to a few metres.
+        d = TraficoDelante(carril, true, out w);
+        if (d < float.MaxValue && w < v)
+            t = MathF.Min(t, MathF.Max(0f, w) + MathF.Sqrt(MathF.Max(0f, d - Hueco - 0.3f * (v - w)) * 2f * habilidad * Frenada));
 
         float e = t - v;
         c.acelerador = e > 0f ? Math.Clamp(0.35f + 0.6f * e, 0f, 1f) : 0f;
@@ -235,7 +255,7 @@ public sealed class IA : Component
         for (int i = 0; i < lista.Count; i++)
         {
             var o = lista[i];
-            if (o.tramo != t || o.suelto || o.sentido > 0 || o.mundo != m) continue;
+            if (o.suelto || o.sentido > 0 || o.mundo != m || (o.tramo != t && !Entrara(o, t, a))) continue;
             if (a.Pasan(t, carril, AnchoCaja, LargoCaja, o.carril, o.ancho, o.largo)) continue;
             // Its own side of the street, out of the way of what comes out: in past it if the
             // stretch has room for both there, else it waits there.
@@ -248,11 +268,171 @@ public sealed class IA : Component
         return float.MaxValue;
     }
 
+    /// <summary>
+    /// This step the car waited its turn before a narrow stretch, or queued behind a car doing so;
+    /// its stuck and progress timers stood still.
+    /// </summary>
+    public bool esperando { get; private set; }
+
+    /// <summary>How close ahead a car that waits makes this one part of its queue, m of sweep.</summary>
+    const float Cola = 15f;
+
+    /// <summary>
+    /// The car just ahead in its lane waits for a narrow stretch: a racer waiting its turn or
+    /// queued itself, or a traffic vehicle held before a stretch. Behind a queue at Calle 72 the
+    /// racers further back counted as stuck, backed out into the queue and were rescued two to
+    /// seven times each.
+    /// </summary>
+    bool EnCola()
+    {
+        var m = mundo!;
+        int k = recorrido!.indice;
+        Vec3 d = m.Direccion(k + 3);
+        Vec3 origen = m.Punto(2f * k, m.CarrilValido(k, carril)) + new Vec3(0f, 0.7f, 0f) + 3f * d;
+        if (!Physics.SphereCast(origen, 1f, d, out RaycastHit hit, Cola, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore, carro!.rb))
+            return false;
+        var objeto = hit.Rigidbody?.GameObject;
+        if (objeto == null) return false;
+        if (objeto.GetComponent<IA>() is { } otra) return otra.esperando;
+        return objeto.GetComponent<Vehiculo>() is { suelto: false, esperaTurno: true };
+    }
+
+    /// <summary>
+    /// Vehicle <paramref name="o"/>, coming the other way, will be in stretch t before it could
+    /// stop: it drives on, not waiting, and its front is within its braking distance (at 5 m/s²,
+    /// gentler than traffic brakes) plus 2 m of the far entry. Traffic gives way to a racer only
+    /// while it can still stop, so a racer and a bus reaching the two ends of a corner together
+    /// both went in and met in it.
+    /// </summary>
+    static bool Entrara(Vehiculo o, int t, Angostos a)
+    {
+        if (o.esperaTurno || o.velocidad < 1f) return false;
+        float h = (a.Entrada(t, o.sentido) - o.s) * o.sentido, largo = a.mundo.Longitud;
+        if (h < -largo / 2f) h += largo;
+        else if (h > largo / 2f) h -= largo;
+        h -= o.largo / 2f;
+        return h > -1f && h < o.velocidad * o.velocidad / 10f + 2f;
+    }
+
     /// <summary>How far before a narrow stretch it stops to wait its turn, m of its centre.</summary>
     const float Parada = 6f;
 
     /// <summary>Something less than 25 m ahead in lane <paramref name="c"/> moves along the road at under <paramref name="v"/> − 1 m/s.</summary>
-    public bool Bloqueado(float c, float v) => Delante(c, 25f, out float w) < 25f && w < v - 1f;
+    public bool Bloqueado(float c, float v)
+    {
+        if (Delante(c, 25f, out float w) < 25f && w < v - 1f) return true;
+        float d = TraficoDelante(c, false, out w);
+        return w < v - 1f && d < MathF.Max(25f, VistaLento * (v - w));
+    }
+
+    /// <summary>
+    /// Seconds of closing within which slower traffic ahead in a lane counts as blocking it. The
+    /// 25 m look gives a rival at 60 m/s behind a lorry at 20 m/s two thirds of a second: on the
+    /// mountain they ran into the back of it before the lane change was done.
+    /// </summary>
+    public const float VistaLento = 3f;
+
+    /// <summary>Bumper-to-bumper gap kept behind slower traffic, m.</summary>
+    const float Hueco = 6f;
+
+    /// <summary>What the driver knows of one traffic vehicle ahead: gap along the road, m; its place across it, m; its speed along it, m/s; its width, m.</summary>
+    struct Visto
+    {
+        public float d, l, w, ancho;
+    }
+
+    Visto[] vistos = new Visto[16];
+    int nVistos;
+
+    /// <summary>How far ahead along the road the driver takes in traffic, m.</summary>
+    const float VistaTrafico = 250f;
+
+    /// <summary>
+    /// The traffic from a few metres behind to <see cref="VistaTrafico"/> ahead, by route position:
+    /// a vehicle in its lane is where the manager puts it; a loose one (a wreck) is found on the
+    /// road points near it. Sweeping straight ahead misses what lies round a bend.
+    /// </summary>
+    void Mirar(int k, Vec3 pos)
+    {
+        nVistos = 0;
+        var lista = trafico?.vehiculos;
+        var m = mundo!;
+        if (lista == null) return;
+        float aqui = 2f * k, largo = m.Longitud;
+        for (int i = 0; i < lista.Count; i++)
+        {
+            var o = lista[i];
+            if (o.mundo != m || o.rb == null) continue;
+            float s, l, w;
+            if (!o.suelto)
+            {
+                s = o.s;
+                l = o.carril;
+                w = o.sentido * o.velocidad;
+            }
+            else
+            {
+                Vec3 p = o.Posicion;
+                float dx = p.X - pos.X, dz = p.Z - pos.Z;
+                if (dx * dx + dz * dz > VistaTrafico * VistaTrafico) continue;
+                int j = Cercano(k, p);
+                if (j < 0) continue;
+                s = 2f * j;
+                l = Vec3.Dot(p - m.via[j], m.Lado(j));
+                w = Vec3.Dot(o.rb.Velocity, m.Direccion(j));
+            }
+            float d = s - aqui;
+            if (d < -largo / 2f) d += largo;
+            else if (d > largo / 2f) d -= largo;
+            d -= o.largo / 2f + LargoCaja / 2f;
+            if (d < -LargoCaja || d > VistaTrafico) continue;
+            if (nVistos == vistos.Length) Array.Resize(ref vistos, 2 * vistos.Length);
+            vistos[nVistos++] = new Visto { d = MathF.Max(0f, d), l = l, w = w, ancho = o.ancho };
+        }
+    }
+
+    /// <summary>The road point within 6 m behind to <see cref="VistaTrafico"/> ahead of point k nearest p, −1 when p is off the road there.</summary>
+    int Cercano(int k, Vec3 p)
+    {
+        var m = mundo!;
+        int mejor = -1;
+        float menor = 15f * 15f;
+        for (int o = -3; o <= VistaTrafico / 2f; o++)
+        {
+            Vec3 q = m.via[m.Indice(k + o)];
+            float dx = q.X - p.X, dz = q.Z - p.Z;
+            float d2 = dx * dx + dz * dz;
+            if (d2 < menor)
+            {
+                menor = d2;
+                mejor = m.Indice(k + o);
+            }
+        }
+        return mejor;
+    }
+
+    /// <summary>
+    /// Gap to the nearest traffic vehicle ahead (as of the last step) whose box would meet a car in
+    /// lane <paramref name="c"/>, or, with <paramref name="aqui"/>, where the car is now; its speed
+    /// along the road. The largest float and 0 when none.
+    /// </summary>
+    public float TraficoDelante(float c, bool aqui, out float velocidad)
+    {
+        velocidad = 0f;
+        float mejor = float.MaxValue;
+        for (int i = 0; i < nVistos; i++)
+        {
+            ref var o = ref vistos[i];
+            float ancho = (o.ancho + AnchoCaja) / 2f + 0.3f;
+            if (MathF.Abs(o.l - c) > ancho && !(aqui && MathF.Abs(o.l - lateral) < ancho)) continue;
+            if (o.d < mejor)
+            {
+                mejor = o.d;
+                velocidad = o.w;
+            }
+        }
+        return mejor;
+    }
 
     /// <summary>
     /// Seconds of the driver's own travel over which a lane left of the centre line must hold no
@@ -261,12 +441,64 @@ public sealed class IA : Component
     /// </summary>
     public const float VistaContraria = 3f;
 
-    /// <summary>Lane <paramref name="c"/> lies left of the centre line and a vehicle comes the other way along it within <see cref="VistaContraria"/> seconds of travel.</summary>
+    /// <summary>
+    /// Lane <paramref name="c"/> lies left of the centre line and a vehicle comes the other way
+    /// along it within <see cref="VistaContraria"/> seconds: seen straight ahead, or traffic whose
+    /// route position closes on it within that time on that lane or between it and where the car
+    /// is now (a car going out to the far lane crosses the near one). A straight look misses what
+    /// comes round a bend, and on the mountain rivals met oncoming lorries there head-on.
+    /// </summary>
     public bool Contrario(float c, float v)
     {
         if (c >= 0f) return false;
         float d = Delante(c, MathF.Max(25f, VistaContraria * v), out float w);
-        return d < float.MaxValue && w < -1f;
+        if (d < float.MaxValue && w < -1f) return true;
+        float desde = MathF.Min(c, lateral) - AnchoCaja, hasta = MathF.Max(c, lateral) + AnchoCaja;
+        for (int i = 0; i < nVistos; i++)
+        {
+            ref var o = ref vistos[i];
+            if (o.w < -1f && o.l >= desde && o.l <= hasta && o.d < VistaContraria * (v - o.w)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Where the car is across the road, m from the centre line, as of its last step.</summary>
+    float lateral;
+
+    /// <summary>
+    /// Back towards its own side: the next lane to the right, once nothing is beside the car there,
+    /// nothing comes the other way along it and, unless <paramref name="aunqueLento"/>, nothing
+    /// slower is ahead in it. Racers used to stay
+    /// on the oncoming side after every pass until something came the other way.
+    /// </summary>
+    void Volver(int k, float v, bool aunqueLento)
+    {
+        var m = mundo!;
+        float medio = m.MedioAncho(k) - 1.3f;
+        foreach (float l in Carriles)
+        {
+            if (l <= carril || l - carril >= 3.8f || MathF.Abs(l) > medio) continue;
+            if (Contrario(l, v) || (!aunqueLento && Bloqueado(l, v))) return;
+            if (AlLado(k, l)) return;
+            carril = l;
+            cambio = 2f;
+            return;
+        }
+    }
+
+    /// <summary>Another vehicle is in lane <paramref name="l"/> beside the car, from 6 m behind to 6 m ahead.</summary>
+    bool AlLado(int k, float l)
+    {
+        var m = mundo!;
+        var propio = carro!.rb;
+        for (int o = -3; o <= 3; o += 3)
+        {
+            cercanos.Clear();
+            Physics.OverlapSphere(m.Punto(2f * (k + o), m.CarrilValido(k + o, l)) + new Vec3(0f, 0.7f, 0f), 2.2f, cercanos, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore);
+            foreach (var col in cercanos)
+                if (col.AttachedRigidbody != propio) return true;
+        }
+        return false;
     }
 
     /// <summary>

@@ -13,7 +13,9 @@ public static class Marcas
 
     /// <summary>The mark mesh; none until the first mark, none again once its object is gone.</summary>
     public static Mesh? malla { get; private set; }
-    static GameObject? objeto;
+    // The ring's object, held weakly: a scene let go without being destroyed (a finished test, a
+    // tool) must not stay alive, whole world and all, until some other scene lays a mark.
+    static WeakReference<GameObject>? objeto;
     /// <summary>World-space vertices and their colours, four per slot.</summary>
     static Vec3[] v = [];
     static Rgba32[] c = [];
@@ -36,7 +38,7 @@ public static class Marcas
     public static int Agregar(Scene escena, Vec3 punto, Vec3 lado, float intensidad, int anterior)
     {
         // A reloaded (or another) scene builds its own ring; the old object went with its scene.
-        if (malla == null || objeto == null || objeto.IsDestroyed || objeto.Scene != escena) Crear(escena);
+        if (malla == null || Objeto() is not { IsDestroyed: false } o || o.Scene != escena) Crear(escena);
         Vec3 p = punto + new Vec3(0f, 0.025f, 0f);
         Vec3 izq = p - Ancho / 2f * lado, der = p + Ancho / 2f * lado;
         int k = siguiente;
@@ -63,7 +65,8 @@ public static class Marcas
     /// <summary>Builds the mark object "Marcas" in <paramref name="escena"/> with an empty ring.</summary>
     public static void Crear(Scene escena)
     {
-        objeto = escena.CreateObject("Marcas");
+        var go = escena.CreateObject("Marcas");
+        objeto = new WeakReference<GameObject>(go);
         var m = new Mesh("marcas") { Dynamic = true };
         v = new Vec3[4 * Max];
         c = new Rgba32[4 * Max];
@@ -91,12 +94,12 @@ public static class Marcas
         m.SetTriangles(indices, 0, calculateBounds: false);
         // Never culled: the marks can be anywhere in the world.
         m.Bounds = new Bounds(Vec3.Zero, new Vec3(50000f));
-        var r = objeto.AddComponent<MeshRenderer>();
+        var r = go.AddComponent<MeshRenderer>();
         r.Mesh = m;
         r.Material = Mat();
         r.CastShadows = false;
         r.ReceiveShadows = false;
-        objeto.AddComponent<Actualizar>();
+        go.AddComponent<Actualizar>();
         malla = m;
         sucio = false;
         cuantosSucios = 0;
@@ -119,6 +122,8 @@ public static class Marcas
         siguiente = (siguiente + 1) % Max;
         return k;
     }
+
+    static GameObject? Objeto() => objeto != null && objeto.TryGetTarget(out var o) ? o : null;
 
     /// <summary>Forgets the mesh; the next mark builds a new one.</summary>
     public static void Limpiar()
@@ -166,7 +171,7 @@ public static class Marcas
 
         protected override void OnDestroy()
         {
-            if (objeto == GameObject) Limpiar();
+            if (Objeto() == GameObject) Limpiar();
         }
     }
 }

@@ -142,6 +142,28 @@ public sealed class Angostos
         return true;
     }
 
+    /// <summary>
+    /// As <see cref="Pasan(int, Vehiculo, Vehiculo)"/>, with <paramref name="dentro"/> already in
+    /// the stretch: only the part it has still to drive counts, from a little behind its back on.
+    /// One coming the other way meets it nowhere else, and that part only shrinks as it drives, so
+    /// a corner behind it no longer keeps the other way waiting.
+    /// </summary>
+    public bool PasanDelante(int t, Vehiculo otro, Vehiculo dentro)
+    {
+        var m = mundo;
+        int i = m.Indice(Mathx.RoundToInt((dentro.s - dentro.sentido * dentro.largo / 2f) / 2f) - dentro.sentido * Detras);
+        if (tramo[i] != t) return Pasan(t, otro, dentro);
+        for (int k = 0; k < largo[t] && tramo[i] == t; k++, i = m.Indice(i + dentro.sentido))
+        {
+            float c1 = m.CarrilValido(i, otro.carril), c2 = m.CarrilValido(i, dentro.carril);
+            if (MathF.Abs(c1 - c2) < Necesita(i, otro.ancho, dentro.ancho, otro.largo, dentro.largo, c1, c2)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Points behind a vehicle's back still counted as its part of a stretch: its box's swing is already in each point's radius.</summary>
+    const int Detras = 2;
+
     /// <summary>Route position, m, where a vehicle going <paramref name="sentido"/> enters stretch t.</summary>
     public float Entrada(int t, int sentido) => sentido > 0 ? 2f * inicio[t] - 1f : 2f * (inicio[t] + largo[t] - 1) + 1f;
 

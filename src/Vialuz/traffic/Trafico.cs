@@ -158,8 +158,33 @@ public sealed class Trafico : Component
             float d = Vec3.Distance(v.Posicion, p);
             // A vehicle thrown to a position that is not a number is far too.
             if (!(d <= Lejos)) Ubicar(v);
-            else if (v.suelto && d > LejosSuelto && v.tiempoSuelto > EsperaSuelto) Ubicar(v);
+            else if (v.suelto && v.tiempoSuelto > EsperaSuelto && (d > LejosSuelto || Estorba(v, p))) Ubicar(v);
         }
+    }
+
+    /// <summary>A wreck behind the player's car that keeps traffic standing this long goes, s.</summary>
+    public const float EstorboFuera = 2f;
+    /// <summary>One in the player's sight goes once it has kept traffic standing this long, s.</summary>
+    public const float EstorboVisto = 30f;
+
+    /// <summary>
+    /// The loose <paramref name="v"/>, near the player, keeps a driving vehicle standing behind it:
+    /// for a moment if it lies behind the player's car, out of sight, or half a minute in sight.
+    /// Otherwise a wreck the player stays near, in a narrow street where nobody can go round it,
+    /// would hold that way, and the other way waiting on it, for as long as the player stays.
+    /// </summary>
+    bool Estorba(Vehiculo v, Vec3 p)
+    {
+        float detenido = 0f;
+        for (int i = 0; i < vehiculos.Count; i++)
+        {
+            var o = vehiculos[i];
+            if (!o.suelto && o.detenidoPor == v.rb) detenido = MathF.Max(detenido, o.tiempoDetenido);
+        }
+        if (detenido <= 0f) return false;
+        Vec3 adelante = Vec3.Transform(Vec3.UnitZ, jugador!.Rotation);
+        bool visto = Vec3.Dot(v.Posicion - p, adelante) > 0f;
+        return detenido > (visto ? EstorboVisto : EstorboFuera);
     }
 
     Vehiculo Crear()
@@ -226,13 +251,25 @@ public sealed class Trafico : Component
         }
         // No free spot: ahead of the player in the inner lane, past any vehicle already there, so
         // that two vehicles never start on top of one another, and out of the circle being cleared.
+        // 600 m along a straight road lies past the 520 m at which the next check takes a vehicle
+        // back: one put there was put there again every check and never drove. So the first free
+        // point from there back towards the player, within that distance and clear of the player;
+        // failing that, on ahead as before.
         int f = m.Indice(p + 300);
-        for (int paso = 0; paso < m.Puntos / 15; paso++)
+        bool Libre(int i)
         {
-            Vec3 q = m.Punto(2f * f, CarrilInterior);
-            if (!Ocupado(q, v) && !Cede(f, 1, CarrilInterior, v) && Vec3.Distance(q, lejosDe) >= radio) break;
-            f = m.Indice(f + 15);
+            Vec3 q = m.Punto(2f * i, CarrilInterior);
+            return !Ocupado(q, v) && !Cede(i, 1, CarrilInterior, v) && Vec3.Distance(q, lejosDe) >= radio;
         }
+        float Lejania(int i) => Vec3.Distance(m.Punto(2f * i, CarrilInterior), j);
+        int cerca = f;
+        while (Lejania(cerca) > Lejos - 20f && m.Indice(cerca - p) > 75) cerca = m.Indice(cerca - 1);
+        int elegido = -1;
+        for (int i = cerca; elegido < 0 && Lejania(i) > LibreJugador && m.Indice(i - p) > 75 && m.Indice(i - p) <= 300; i = m.Indice(i - 15))
+            if (Lejania(i) <= Lejos - 20f && Libre(i)) elegido = i;
+        if (elegido >= 0) f = elegido;
+        else
+            for (int paso = 0; paso < m.Puntos / 15 && !Libre(f); paso++) f = m.Indice(f + 15);
         sinLugar++;
         v.Reiniciar(2f * f, CarrilInterior, 1, 18f);
     }

@@ -43,6 +43,9 @@ public sealed class Vehiculo : Component
     public bool esperaTurno;
     /// <summary>How long it has waited for that stretch, s.</summary>
     public float tiempoEspera;
+    /// <summary>A free body (a wreck, a car) it stands behind, held by it, and for how long, s.</summary>
+    public Rigidbody? detenidoPor;
+    public float tiempoDetenido;
     /// <summary>A vehicle waiting longer than this for a stretch is let in next: no more of the way holding it go in, s.</summary>
     const float Paciencia = 8f;
 
@@ -82,6 +85,8 @@ public sealed class Vehiculo : Component
         tramo = -1;
         esperaTurno = false;
         tiempoEspera = 0f;
+        detenidoPor = null;
+        tiempoDetenido = 0f;
         if (trafico != null) Turno(Alcance);
     }
 
@@ -128,8 +133,12 @@ public sealed class Vehiculo : Component
         float delante = largo / 2f + 0.5f;
         Vec3 origen = rb.Position + new Vec3(0f, AlturaBarrido, 0f);
         float alcance = Alcance;
+        Rigidbody? libre = null;
         if (Physics.SphereCast(origen, RadioBarrido, adelante, out RaycastHit hit, alcance + delante, Juego.CapaVehiculos, QueryTriggerInteraction.Ignore, rb))
+        {
             limite = MathF.Min(crucero, MathF.Max(0f, (hit.Distance - delante - Hueco) * PorMetro));
+            if (limite < 0.5f && hit.Rigidbody is { IsKinematic: false } cuerpo) libre = cuerpo;
+        }
         if (trafico != null)
         {
             limite = MathF.Min(limite, DelanteEnLaVia(alcance));
@@ -145,6 +154,18 @@ public sealed class Vehiculo : Component
 
         float paso = (limite < velocidad ? Frenada : Aceleracion) * dt;
         velocidad = MathF.Abs(limite - velocidad) <= paso ? limite : velocidad + MathF.Sign(limite - velocidad) * paso;
+
+        // What the manager reads to take back a wreck that keeps the traffic standing.
+        if (libre != null && velocidad < 0.5f)
+        {
+            tiempoDetenido = libre == detenidoPor ? tiempoDetenido + dt : 0f;
+            detenidoPor = libre;
+        }
+        else
+        {
+            detenidoPor = null;
+            tiempoDetenido = 0f;
+        }
 
         s += dt * velocidad * sentido;
         float largoVia = mundo.Longitud;
@@ -243,7 +264,7 @@ public sealed class Vehiculo : Component
             if (o == this || o.suelto || o.sentido == sentido || o.mundo != mundo) continue;
             bool dentro = o.tramo == t;
             bool espera = puedeParar && o.Primero(t) && !(yoPrimero && AntesQue(o));
-            if ((dentro || espera) && !a.Pasan(t, this, o)) cede = true;
+            if (dentro ? !a.PasanDelante(t, this, o) : espera && !a.Pasan(t, this, o)) cede = true;
         }
         if (!cede)
         {

@@ -65,8 +65,27 @@ public static partial class Vehiculos
         var caja = raiz.AddComponent<BoxCollider>();
         caja.Center = new Vec3(0f, c.Y + 0.05f, c.Z);
         caja.Size = new Vec3(2f * e.X, 2f * e.Y - 0.1f, 2f * e.Z);
+        Bajos(raiz, caja);
         Cuerpo(raiz, tipo switch { Tipo.Bus => 12000f, Tipo.Buseta => 6000f, _ => 1400f }, new Vec3(0f, 0.6f, 0f));
         return raiz;
+    }
+
+    /// <summary>
+    /// A second, flat box under the body down to the wheels' bottom (the model stands at the
+    /// origin): the body's box ends above the wheels, and a vehicle knocked loose came to rest on
+    /// it with its wheels sunk into the road. The body's box stays the first collider, the one the
+    /// traffic measures.
+    /// </summary>
+    static void Bajos(GameObject o, BoxCollider caja)
+    {
+        float suelo = float.MaxValue;
+        foreach (var x in o.SelfAndDescendants())
+            if (x.GetComponent<MeshRenderer>() is { Mesh: not null } r) suelo = MathF.Min(suelo, r.WorldBounds.Min.Y);
+        float abajo = suelo + 0.02f, arriba = caja.Center.Y - caja.Size.Y / 2f + 0.02f;
+        if (!(arriba - abajo > 0.05f)) return;
+        var bajos = o.AddComponent<BoxCollider>();
+        bajos.Center = new Vec3(caja.Center.X, (abajo + arriba) / 2f, caja.Center.Z);
+        bajos.Size = new Vec3(caja.Size.X - 0.1f, arriba - abajo, caja.Size.Z - 0.1f);
     }
 
     static void Cuerpo(GameObject o, float masa, Vec3? centroMasa)
@@ -116,6 +135,7 @@ public static partial class Vehiculos
         var caja = o.AddComponent<BoxCollider>();
         caja.Center = new Vec3(0f, (Piso + Techo) / 2f, 0f);
         caja.Size = new Vec3(Ancho, Techo - Piso, Largo);
+        Bajos(o, caja);
         Cuerpo(o, 9000f, new Vec3(0f, 0.5f, 0f));
         return o;
     }

@@ -15,7 +15,7 @@ public sealed class Pantallas : Component
     public static bool Pagina => Actualizador.Disponible || creditos;
 
     /// <summary>A page or the steering choice of <paramref name="controles"/> is up: race screens are not drawn and the driving controls are not read.</summary>
-    public static bool Bloquea(Controles? controles) => Pagina || controles is { eligiendo: true };
+    public static bool Bloquea(Controles? controles) => Pagina || controles is { Eligiendo: true };
 
     public const string TextoCreditos =
         "Vialuz " + VersionJuego.Nombre + " · Quenaro\n\n"
@@ -81,20 +81,22 @@ public sealed class Pantallas : Component
         float u = Unidad(w, h), uh = MathF.Min(w, h) / 100f;
         var carreras = Carrera.RectMenu(w, h);
         // Its row is the top one only while CARRERAS is there; the row under it reaches the right edge.
-        float derecha = carreras.Y < 10f * uh ? w - 45f * uh : w - 2f * uh;
-        float x = MathF.Min(MathF.Max(64f * u, carreras.XMax + uh), derecha - 18f * u);
+        float derecha = carreras.Y < 10f * uh ? Controles.InicioArriba(w, h) - 3f * uh : w - 2f * uh;
+        // 18 units, or what its word needs at the smallest text size.
+        float ancho = MathF.Max(18f * u, Rotulo.AnchoMinimo(true, "CRÉDITOS") + 2f * u + 1f);
+        float x = MathF.Min(MathF.Max(64f * u, carreras.XMax + uh), derecha - ancho);
         // No room between the two: under CARRERAS.
-        if (x < carreras.XMax + uh) return new Rect(carreras.X, carreras.YMax + uh, 18f * u, 8f * u);
-        return new Rect(x, carreras.Y + (carreras.Height - 8f * u) / 2f, 18f * u, 8f * u);
+        if (x < carreras.XMax + uh) return new Rect(carreras.X, carreras.YMax + uh, ancho, 8f * u);
+        return new Rect(x, carreras.Y + (carreras.Height - 8f * u) / 2f, ancho, 8f * u);
     }
 
     void Estilos(int u)
     {
         if (u == tamanoEstilos) return;
         tamanoEstilos = u;
-        grande = new TextStyle { Alignment = TextAnchor.MiddleCenter, Bold = true, WordWrap = true, Color = Dorado, FontSize = 6 * u };
-        normal = grande with { Bold = false, Color = Rgba.White, FontSize = Mathx.RoundToInt(3.6f * u) };
-        boton = new TextStyle { Alignment = TextAnchor.MiddleCenter, Bold = true, WordWrap = true, Color = Rgba.White, FontSize = Mathx.RoundToInt(3.8f * u) };
+        grande = new TextStyle { Alignment = TextAnchor.MiddleCenter, Bold = true, WordWrap = true, Color = Dorado, FontSize = Rotulo.Tamano(6 * u) };
+        normal = grande with { Bold = false, Color = Rgba.White, FontSize = Rotulo.Tamano(3.6f * u) };
+        boton = new TextStyle { Alignment = TextAnchor.MiddleCenter, Bold = true, WordWrap = true, Color = Rgba.White, FontSize = Rotulo.Tamano(3.8f * u) };
     }
 
     protected override void OnGui(Gui gui)
@@ -108,7 +110,7 @@ public sealed class Pantallas : Component
         if (Actualizador.Disponible && pausa is { abierta: true }) pausa.Cerrar();
         if (Actualizador.Disponible) Actualizacion(gui, w, h, u);
         else if (creditos) Creditos(gui, w, h, u);
-        else if (GetComponent<Controles>() is not { eligiendo: true } && pausa is not { abierta: true } && !arnes.SinHud && Juego.yo is not { cargando: true })
+        else if (GetComponent<Controles>() is not { Eligiendo: true } && pausa is not { abierta: true } && !arnes.SinHud && Juego.yo is not { cargando: true })
             BotonCreditos(gui, w, h, u);
     }
 
@@ -137,10 +139,13 @@ public sealed class Pantallas : Component
         }
         Texto(gui, rVersiones, "versiones", new Rect(0, 0.26f * h, w, 7f * u), versiones, normal);
         if (!string.IsNullOrEmpty(Actualizador.Novedades))
-            Texto(gui, rNotas, "novedades", new Rect(0.15f * w, 0.34f * h, 0.7f * w, 16f * u), Actualizador.Novedades, normal);
+            Texto(gui, rNotas, "novedades", new Rect(0.15f * w, 0.34f * h, 0.7f * w, 16f * u), Actualizador.Novedades, normal, cortar: true);
 
         var estado = Actualizador.estado;
-        var zonaEstado = new Rect(0.1f * w, 0.55f * h, 0.8f * w, 8f * u);
+        // Room for three lines at the smallest text size, unless the bar goes under it.
+        float altoEstado = estado is Actualizador.Estado.Nada or Actualizador.Estado.Descargando
+            ? 8f * u : MathF.Max(8f * u, 3f * TextMetrics.LineHeight(Rotulo.Minimo) + u);
+        var zonaEstado = new Rect(0.1f * w, 0.55f * h, 0.8f * w, altoEstado);
         string estadoTexto = TextoEstado(estado, Actualizador.Progreso, Actualizador.Detalle);
         if (estado == Actualizador.Estado.Descargando)
         {
@@ -158,13 +163,15 @@ public sealed class Pantallas : Component
             gui.Box(pista with { Width = pista.Width * Math.Clamp(Actualizador.Progreso, 0.02f, 1f) }, Verde);
             return;
         }
-        var principal = new Rect(0.5f * w - 30f * u, 0.72f * h, 60f * u, 10f * u);
+        // 60 units wide, or as wide as the longest label needs at the smallest text size.
+        float anchoBoton = MathF.Max(60f * u, Rotulo.AnchoMinimo(true, "DESCARGAR EN EL NAVEGADOR") + 3f * u + 1f);
+        var principal = new Rect(0.5f * (w - anchoBoton), 0.72f * h, anchoBoton, 10f * u);
         piezas.Add(("principal", principal));
         if (Menu.Boton(gui, focoActualizacion, principal, estado == Actualizador.Estado.Error ? "REINTENTAR" : "INSTALAR", rPrincipal, boton, redondo, u))
             Actualizador.Instalar();
         if (estado == Actualizador.Estado.Error)
         {
-            var navegador = new Rect(0.5f * w - 30f * u, 0.72f * h + 12f * u, 60f * u, 8f * u);
+            var navegador = new Rect(0.5f * (w - anchoBoton), 0.72f * h + 12f * u, anchoBoton, 8f * u);
             piezas.Add(("navegador", navegador));
             if (Menu.Boton(gui, focoActualizacion, navegador, "DESCARGAR EN EL NAVEGADOR", rNavegador, boton, redondo, u))
                 Actualizador.EnNavegador();
@@ -207,10 +214,10 @@ public sealed class Pantallas : Component
         if (pulsado) creditos = true;
     }
 
-    void Texto(Gui gui, Rotulo rotulo, string nombre, Rect r, string t, TextStyle estilo)
+    void Texto(Gui gui, Rotulo rotulo, string nombre, Rect r, string t, TextStyle estilo, bool cortar = false)
     {
         piezas.Add((nombre, r));
-        rotulo.Ajustar(gui, t, r.Width, r.Height, estilo);
+        rotulo.Ajustar(gui, t, r.Width, r.Height, estilo, cortar);
         rotulo.Dibujar(gui, r);
     }
 }

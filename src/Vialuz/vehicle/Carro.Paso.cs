@@ -5,6 +5,13 @@ public sealed partial class Carro
     /// <summary>Brake torque per wheel that holds a car on the start line, N·m.</summary>
     const float FrenoLinea = 8000f;
 
+    /// <summary>Below this speed over the ground, m/s, the car counts as standing still for the gearbox.</summary>
+    const float RapidezQuieto = 1f;
+    /// <summary>Standing still this long, s, in a gear above first drops it to first.</summary>
+    const float SegundosQuieto = 0.3f;
+    /// <summary>Seconds the car has stood still, for the gearbox.</summary>
+    float parado;
+
     /// <summary>The charge ran out while the nitro button was held; set until it is let go.</summary>
     public bool nitroAgotado;
 
@@ -89,10 +96,18 @@ public sealed partial class Carro
         // The engine eases to its target with a time constant of 1/14 s.
         rpm += Mathx.Approach(14f, dt) * (objetivo - rpm);
 
-        // Automatic gearbox, one gear at a time.
+        // Automatic gearbox, one gear at a time. Wheels spinning on a car that is not moving (nose
+        // against a wall) never shift it up, and a car held still drops straight back to first.
+        bool quieto = rapidez < RapidezQuieto;
+        parado = quieto ? parado + dt : 0f;
+        if (marcha > 1 && parado >= SegundosQuieto)
+        {
+            marcha = 1;
+            cambiando = 0.12f;
+        }
         if (marcha >= 1 && cambiando <= 0f)
         {
-            if (rpmRuedas > 0.93f * rpmMax && marcha < marchas.Length && gas > 0.1f)
+            if (rpmRuedas > 0.93f * rpmMax && marcha < marchas.Length && gas > 0.1f && !quieto)
             {
                 marcha++;
                 cambiando = 0.2f;

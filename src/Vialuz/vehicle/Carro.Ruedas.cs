@@ -33,6 +33,7 @@ public sealed partial class Carro
         // pull against a spring stretched from the place it left.
         rb!.Teleport(pos, rot);
         marcha = 1;
+        parado = 0f;
         rpm = rpmRalenti;
     }
 }

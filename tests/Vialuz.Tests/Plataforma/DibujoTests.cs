@@ -662,6 +662,103 @@ public class DibujoTests
         Assert.True(Verde(c[357, 180]) && Verde(c[407, 180]), $"green cubes: {c[357, 180]} {c[407, 180]}");
     }
 
+    /// <summary>
+    /// A loading scene that readies its drawing at once: the cubes, and a blue floor too big to
+    /// merge (its pieces laid out on other threads, cut by ground squares and 16-bit indices),
+    /// while another thread reads the scene as the physics would.
+    /// </summary>
+    sealed class CargaDeUnaVez : Component
+    {
+        public int listoEn = -1;
+        public bool listoAlMomento;
+
+        protected override void Start()
+        {
+            Cubos(Scene);
+            var suelo = Scene.CreateObject("suelo");
+            suelo.IsStatic = true;
+            var r = suelo.AddComponent<MeshRenderer>();
+            r.Mesh = Rejilla(320, 600f);
+            r.Materials = [new Material("azul", ShaderKind.Unlit) { Color = new Rgba(0f, 0f, 1f, 1f) }];
+            var camara = Scene.Registries.Cameras[0];
+            camara.Enabled = false;
+            Engine.PrepareDrawing();
+            var lector = Task.Run(() => Scene.Registries.Renderers.Count);
+            Engine.FinishPreparingDrawing();
+            lector.Wait();
+            listoAlMomento = Engine.DrawingReady;
+            listoEn = Time.FrameCount;
+            camara.Enabled = true;
+        }
+    }
+
+    /// <summary>A flat square of n × n quads, <paramref name="lado"/> metres a side, centred under the cubes.</summary>
+    static Mesh Rejilla(int n, float lado)
+    {
+        var v = new Vec3[(n + 1) * (n + 1)];
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++) v[z * (n + 1) + x] = new Vec3(11f - lado / 2 + x * lado / n, 0f, 5f - lado / 2 + z * lado / n);
+        var t = new int[n * n * 6];
+        int k = 0;
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                t[k++] = a; t[k++] = c; t[k++] = b;
+                t[k++] = b; t[k++] = c; t[k++] = d;
+            }
+        var m = new Mesh("rejilla") { IndexFormat = IndexFormat.UInt32, Vertices = v };
+        m.SetTriangles(t, 0);
+        return m;
+    }
+
+    /// <summary>
+    /// Readied at once (no loading frame), the world draws right in its very first camera frame:
+    /// merged cubes in their colours and the big floor, laid out on worker threads, under them.
+    /// </summary>
+    [SkippableFact]
+    public void LoPreparadoDeUnaVezSeVeEnElMismoCuadro()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        CargaDeUnaVez? carga = null;
+        var (stats, cuadros) = Correr(s => carga = s.CreateObject("carga").AddComponent<CargaDeUnaVez>(), 3, 1);
+        Assert.True(carga!.listoAlMomento);
+        Assert.Equal(1, carga.listoEn);
+        var c = cuadros[1];
+        Assert.True(Rojo(c[233, 180]) && Rojo(c[282, 180]), $"red cubes: {c[233, 180]} {c[282, 180]}");
+        Assert.True(Verde(c[357, 180]) && Verde(c[407, 180]), $"green cubes: {c[357, 180]} {c[407, 180]}");
+        foreach (var (x, y) in new[] { (320, 300), (60, 340), (600, 250) })
+            Assert.True(c[x, y].B > 200 && c[x, y].R < 40 && c[x, y].G < 40, $"the floor at ({x}, {y}): {c[x, y]}");
+        Assert.True(stats[0].DrawCalls > 3, $"the floor's pieces drew too: {stats[0].DrawCalls} calls");
+    }
+
+    /// <summary>
+    /// A red and green checker of single texels, far enough that each pixel covers several:
+    /// the smaller levels went up with it, so it reads as their mix, not as red or green
+    /// speckles (no levels) nor black (a chain left incomplete).
+    /// </summary>
+    [SkippableFact]
+    public void UnaTexturaLejanaSeVeConSusNivelesPromediados()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var (_, cuadros) = Correr(s =>
+        {
+            s.CreateObject("camara").AddComponent<Camera>().FarClip = 100f;
+            var tablero = new Texture2D(256, 256, mipMaps: true, "tablero") { Filter = TextureFilter.Trilinear };
+            for (int y = 0; y < 256; y++)
+                for (int x = 0; x < 256; x++) tablero.SetPixel(x, y, (x + y) % 2 == 0 ? new Rgba32(255, 0, 0) : new Rgba32(0, 255, 0));
+            var o = s.CreateObject("lejos");
+            o.Transform.Position = new Vec3(0, 0, 30);
+            o.Transform.LocalScale = new Vec3(6, 6, 0.1f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Primitives.CubeMesh;
+            r.Materials = [new Material("tablero", ShaderKind.Unlit) { MainTexture = tablero }];
+        }, 2, 2);
+        var c = cuadros[2];
+        foreach (var (x, y) in new[] { (320, 180), (310, 172), (330, 190) })
+            Assert.True(c[x, y].R is > 90 and < 170 && c[x, y].G is > 90 and < 170 && c[x, y].B < 40, $"at ({x}, {y}) the mix of red and green, found {c[x, y]}");
+    }
+
     /// <summary>A merged piece keeps its members' world box: behind the camera it is culled, not drawn.</summary>
     [SkippableFact]
     public void UnaPiezaFundidaFueraDeLaVistaSeDescarta()
@@ -733,5 +830,75 @@ public class DibujoTests
         static bool Verde(Raylib_cs.Color c) => c.G > 240 && c.R < 15 && c.B < 15;
         Assert.False(Verde(cuadros[2][320, 180]), "frame 2: the quad is behind the camera");
         Assert.True(Verde(cuadros[5][320, 180]), $"frame 5: the quad is in front, found {cuadros[5][320, 180]}");
+    }
+
+    /// <summary>
+    /// Five moving cubes under a sun with shadows on a static ground, one turned and stretched
+    /// so its normal matrix is not its model's: with one material they are copies of one piece
+    /// (one call in the view and one per shadow map), with a material each they draw one by one
+    /// in the view.
+    /// </summary>
+    static void Copias(Scene s, bool compartida)
+    {
+        var camara = s.CreateObject("camara");
+        camara.AddComponent<Camera>().FarClip = 100f;
+        camara.Transform.Position = new Vec3(0, 6, -14);
+        camara.Transform.Rotation = Mathx.Euler(20f, 0f, 0f);
+        var sol = s.CreateObject("sol");
+        sol.Transform.Rotation = Mathx.Euler(50f, 30f, 0f);
+        var luz = sol.AddComponent<Light>();
+        luz.Shadows = LightShadows.Hard;
+        luz.ShadowStrength = 1f;
+        s.RenderSettings.Sun = luz;
+        s.RenderSettings.AmbientIntensity = 0.2f;
+        var suelo = s.CreateObject("suelo");
+        suelo.IsStatic = true;
+        suelo.Transform.LocalScale = new Vec3(3, 1, 3);
+        suelo.AddComponent<MeshRenderer>().Mesh = Primitives.PlaneMesh;
+        suelo.GetComponent<MeshRenderer>()!.Materials = [new Material("suelo") { Color = new Rgba(0.6f, 0.6f, 0.6f, 1f) }];
+        var pintura = new Material("pintura") { Color = new Rgba(0.8f, 0.2f, 0.1f, 1f), Metallic = 0.35f, Glossiness = 0.85f };
+        for (int i = 0; i < 5; i++)
+        {
+            var o = s.CreateObject("cubo" + i);
+            o.Transform.Position = new Vec3(-8f + 4f * i, 1f + 0.3f * i, 2f * (i % 2));
+            if (i == 2)
+            {
+                o.Transform.Rotation = Mathx.Euler(15f, 40f, 25f);
+                o.Transform.LocalScale = new Vec3(2.5f, 1f, 1.5f);
+            }
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Primitives.CubeMesh;
+            r.Materials = [compartida ? pintura : new Material(pintura)];
+        }
+    }
+
+    [SkippableFact]
+    public void LasCopiasDeUnaPiezaEnUnaLlamadaSeVenComoUnaAUna()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        void Calidad(QualitySettings q)
+        {
+            q.Shadows = ShadowQuality.All;
+            q.ShadowDistance = 40f;
+            q.ShadowCascades = 2;
+        }
+        var (juntas, cuadroJuntas) = Correr(Calidad, s => Copias(s, compartida: true), 3, 3);
+        var (sueltas, cuadroSueltas) = Correr(Calidad, s => Copias(s, compartida: false), 3, 3);
+        // One call for the five cubes instead of five, in the view and in each shadow map that holds them.
+        Assert.Equal(sueltas[^1].DrawCalls - 4, juntas[^1].DrawCalls);
+        // A depth pass reads no colour: copies join across materials, so both ways the shadow
+        // maps take the ground and at most one call of cubes each.
+        foreach (var st in new[] { juntas[^1], sueltas[^1] })
+            Assert.True(st.ShadowPasses == 2 && st.ShadowDrawCalls <= 2 * st.ShadowPasses, $"{st.ShadowDrawCalls} shadow calls in {st.ShadowPasses} maps");
+        Assert.Equal(sueltas[^1].Triangles, juntas[^1].Triangles);
+        Game.Cuadro a = cuadroJuntas[3], b = cuadroSueltas[3];
+        int distintos = 0;
+        for (int y = 0; y < a.Alto; y++)
+            for (int x = 0; x < a.Ancho; x++)
+                if (!a[x, y].Equals(b[x, y])) distintos++;
+        Assert.Equal(0, distintos);
+        // And the picture has the cubes and their shadows to compare: red and dark ground both show.
+        Assert.True(a.Fraccion(c => c.R > 100 && c.G < 60) > 0.003, $"the red cubes show: {a.Fraccion(c => c.R > 100 && c.G < 60)}");
+        Assert.True(a.Fraccion(c => Math.Abs(c.R - c.G) < 8 && c.R < 50) > 0.005, $"their shadows show: {a.Fraccion(c => Math.Abs(c.R - c.G) < 8 && c.R < 50)}");
     }
 }

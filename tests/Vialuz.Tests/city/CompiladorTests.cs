@@ -305,16 +305,39 @@ public class CompiladorTests
         Assert.Equal(2720, v[18]);
         Assert.Equal(2800, v[19]);
         // Far from the hills the savanna is flat.
-        for (int c = 0; c < 10; c++) Assert.Equal(2550, v[c], 6);
+        for (int c = 0; c < 14; c++) Assert.Equal(2550, v[c], 0.01);
         // Towards the hills the floor only rises, and one cell out it is already most of the way down.
         for (int c = 1; c < 18; c++) Assert.True(v[c] >= v[c - 1], $"cell {c}: {v[c]} < {v[c - 1]}");
-        Assert.InRange(v[17], 2550 + Alturas.Falda, 2650);
-        // The apron: full just past its start, gone at its end.
-        Assert.Equal(2550 + Alturas.Falda, Alturas.Suelo(Alturas.InicioFalda, 2550 + Alturas.Falda, 2550), 6);
-        Assert.Equal(2550, Alturas.Suelo(Alturas.FinFalda, 2550, 2550), 6);
-        Assert.Equal(2720, Alturas.Suelo(0, 2720, 2550), 6);
+        Assert.InRange(v[17], 2550 + 0.5 * Alturas.Falda, 2650);
+        // The apron: full at the foot, gone at its width, and at a hill cell the hill's own height.
+        Assert.Equal(2550 + Alturas.Falda, Alturas.Suelo(0, 1e5, 2720, 2550), 6);
+        Assert.Equal(2550, Alturas.Suelo(Alturas.AnchoFalda, 1e5, 2720, 2550), 6);
+        Assert.Equal(2720, Alturas.Suelo(0, 0, 2720, 2550), 6);
         // No hills at all: all savanna.
         Assert.All(Alturas.Rellenar(MallaDe(2, 2, [X, X, X, X]), 2550), h => Assert.Equal(2550, h));
+    }
+
+    [Fact]
+    public void Alturas_UnaCalleAlPieDeLosCerrosLlevaLaFaldaHastaElla()
+    {
+        const double X = -9999;
+        // Hills in the two east cells; a street runs north-south through cell 10, 1.8 km west of
+        // them, where the valley's edge lies far below the mask's edge.
+        double[] fila = [.. Enumerable.Repeat(X, 18), 2720, 2800];
+        double lon = -74.06 + 10.5 * 0.002;
+        var sin = Alturas.Rellenar(MallaDe(1, 20, fila), 2550);
+        var con = Alturas.Rellenar(MallaDe(1, 20, fila), 2550, [[(4.63, lon), (4.65, lon)]]);
+        // Without the street cell 10 is savanna; with it, it stands on the apron's top.
+        Assert.Equal(2550, sin[10], 0.01);
+        Assert.Equal(2550 + Alturas.Falda, con[10], 0.01);
+        // From the street to the hills the ground stays on the apron (flat to the hills' foot), then climbs to them.
+        for (int c = 11; c < 17; c++) Assert.Equal(2550 + Alturas.Falda, con[c], 1.0);
+        Assert.InRange(con[17], 2550 + Alturas.Falda + 5, 2650);
+        Assert.Equal(2720, con[18]);
+        // West of the street the apron falls away: part of it one cell out, the savanna past its width.
+        Assert.InRange(con[9], 2550 + 0.5 * Alturas.Falda, 2550 + 0.95 * Alturas.Falda);
+        for (int c = 0; c <= 10 - (int)Math.Ceiling(Alturas.AnchoFalda / 221.6); c++) Assert.Equal(2550, con[c], 0.01);
+        for (int c = 1; c <= 10; c++) Assert.True(con[c] >= con[c - 1], $"cell {c}: {con[c]} < {con[c - 1]}");
     }
 
     [Fact]

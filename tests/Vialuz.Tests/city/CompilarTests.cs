@@ -65,6 +65,27 @@ public class CompilarTests
         Assert.True(new FileInfo(dir["vista.png"]).Length > 100);
     }
 
+    [Fact]
+    public void UnaCalleAlPieQueNoExisteSeDiceYNoSeEscribeNada()
+    {
+        using var dir = new Carpeta();
+        File.WriteAllText(dir["vias.json"], Overpass());
+        File.WriteAllText(dir["relieve.asc"], "ncols 2\nnrows 2\nxllcorner -70.01\nyllcorner 9.99\ncellsize 0.01\nNODATA_value -9999\n-9999 2700\n-9999 2750\n");
+        var o = Opciones.Leer([
+            "--vias", dir["vias.json"], "--vias-extra", "", "--parches", "", "--parques", "", "--edificios", "",
+            "--relieve", dir["relieve.asc"], "--pie", "Carrera 9", "--salida", dir["mapa.bytes"], "--vista", "",
+            "--tam", "600", "--margen", "50", "--res", "33",
+            "--ruta", "Carrera 0 con Calle 0;Carrera 0 con Calle 4;Carrera 4 con Calle 4;Carrera 4 con Calle 0",
+        ]);
+        var e = Assert.Throws<InvalidOperationException>(() => new Compilador(o, TextWriter.Null).Compilar());
+        Assert.Contains("\"Carrera 9\"", e.Message);
+        Assert.False(File.Exists(dir["mapa.bytes"]));
+        // The same town with the street that is there compiles.
+        o.pie = "Carrera 4";
+        new Compilador(o, TextWriter.Null).Compilar();
+        Assert.True(MapaBogota.Leer(File.ReadAllBytes(dir["mapa.bytes"])).maxAltura > 0);
+    }
+
     static Vec2 Redondo(Vec2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
 
     [Theory]

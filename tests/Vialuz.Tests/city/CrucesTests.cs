@@ -13,18 +13,20 @@ public class CrucesTests : IClassFixture<BogotaSolida>
     const float Celda = 20f;
 
     /// <summary>One street's ribbon: its edges and heights, and the cells its quads touch.</summary>
-    sealed record Cinta(int calle, Vec3[] izq, Vec3[] der);
+    sealed record Cinta(int calle, Vec3[] izq, Vec3[] der, bool[] tapado);
 
     [Fact]
     public void DondeDosCallesSeSobreponenSusSuperficiesSeEncuentranA3cm()
     {
         var m = b.Mundo;
-        var cintas = m.BordesCalles().Select((b, s) => new Cinta(s, b.izq, b.der)).ToArray();
+        var cintas = m.BordesCalles().Select((b, s) => new Cinta(s, b.izq, b.der, b.tapado)).ToArray();
         // Quads by cell: (street, quad index).
         var celdas = new Dictionary<(int, int), List<(int s, int i)>>();
         foreach (var c in cintas)
             for (int i = 1; i < c.izq.Length; i++)
             {
+                // Asphalt wholly under others is not laid.
+                if (c.tapado[i]) continue;
                 float x0 = MathF.Min(MathF.Min(c.izq[i - 1].X, c.izq[i].X), MathF.Min(c.der[i - 1].X, c.der[i].X));
                 float x1 = MathF.Max(MathF.Max(c.izq[i - 1].X, c.izq[i].X), MathF.Max(c.der[i - 1].X, c.der[i].X));
                 float z0 = MathF.Min(MathF.Min(c.izq[i - 1].Z, c.izq[i].Z), MathF.Min(c.der[i - 1].Z, c.der[i].Z));
@@ -49,7 +51,7 @@ public class CrucesTests : IClassFixture<BogotaSolida>
                     {
                         Vec3 a = Vec3.Lerp(c.izq[i - 1], c.der[i - 1], w), bb = Vec3.Lerp(c.izq[i], c.der[i], w);
                         Vec2 p = new(a.X + (bb.X - a.X) * u, a.Z + (bb.Z - a.Z) * u);
-                        if (!Altura(c, i, p, out float h)) continue;
+                        if (c.tapado[i] || !Altura(c, i, p, out float h)) continue;
                         puntos++;
                         if (!celdas.TryGetValue(((int)MathF.Floor(p.X / Celda), (int)MathF.Floor(p.Y / Celda)), out var lista)) continue;
                         foreach (var (s, j) in lista)
@@ -65,9 +67,10 @@ public class CrucesTests : IClassFixture<BogotaSolida>
         string texto = $"{puntos} puntos de calle, {encima} donde dos se sobreponen; escalón mediano {Pct(0.5f) * 100:0.0} cm, 99 % {Pct(0.99f) * 100:0.0} cm, peor {peor * 100:0.0} cm en {donde}; {escalones.Count(e => e > 0.03f)} puntos sobre 3 cm";
         salida.WriteLine(texto);
         Assert.True(encima > 1000, texto);
-        // Within 3 cm nearly everywhere; the few left are where a street's quad runs half onto another.
-        Assert.True(escalones.Count(e => e > 0.03f) * 1000 <= escalones.Count, texto);
-        Assert.True(peor <= 0.06f, texto);
+        // Within 3 cm nearly everywhere; the few left are on the steep eastern hills, where a narrow
+        // street crosses another's fold between its two triangles.
+        Assert.True(escalones.Count(e => e > 0.03f) * 10000 <= escalones.Count * 6, texto);
+        Assert.True(peor <= 0.055f, texto);
 
         float Pct(float f) => escalones.Count == 0 ? 0f : escalones[(int)(f * (escalones.Count - 1))];
     }
@@ -77,8 +80,13 @@ public class CrucesTests : IClassFixture<BogotaSolida>
 }
 
 /// <summary>Two streets of the far ends of the classes crossing on a slope.</summary>
-public class CruceSencilloTests
+[Collection("Mundo")]
+public class CruceSencilloTests : IDisposable
 {
+    // The small city sets the shared map side.
+    readonly float tamAntes = Mundo.Tam;
+    public void Dispose() => Mundo.Tam = tamAntes;
+
     [Fact]
     public void LaCalleMenorLlegaALaMayorUnPeloPorDebajoYNoPorEncima()
     {
@@ -87,7 +95,7 @@ public class CruceSencilloTests
             new ViaB(5, 8f, "menor", [new Vec2(0, -40), new Vec2(0, 40)]),
         ], pendiente: 0.05f);
         var bordes = m.BordesCalles();
-        var (ml, mr) = bordes[0];
+        var (ml, mr, _) = bordes[0];
         int dentro = 0;
         foreach (Vec3 p in bordes[1].izq.Concat(bordes[1].der))
         {
@@ -104,5 +112,19 @@ public class CruceSencilloTests
             Assert.InRange(h - p.Y, 0.002f, 0.03f);
         }
         Assert.True(dentro >= 4, $"{dentro} puntos de la menor sobre la mayor");
+
+        // The minor street's asphalt wholly on the main road, 0.3 m in from its edges, is not laid;
+        // none that reaches past them is left out.
+        var (l, r, tapado) = bordes[1];
+        for (int i = 1; i < l.Length; i++)
+        {
+            var esquinas = new[] { l[i - 1], r[i - 1], l[i], r[i] };
+            if (esquinas.All(v => MathF.Abs(v.Z) <= 10f - 0.3f)) Assert.True(tapado[i], $"tramo {i}");
+            if (esquinas.Any(v => MathF.Abs(v.Z) > 10f)) Assert.False(tapado[i], $"tramo {i}");
+        }
+        Assert.Contains(true, tapado);
+        m.CallesBogota();
+        var mallas = m.GameObject.Children.Where(o => o.Name == "Calles").Select(o => o.GetComponent<MeshRenderer>()!.Mesh!).ToList();
+        Assert.Equal((ml.Length - 1) * 6 + tapado.Skip(1).Count(t => !t) * 6, mallas.Sum(x => x.GetTriangles(0).Length));
     }
 }

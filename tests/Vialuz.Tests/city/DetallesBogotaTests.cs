@@ -241,4 +241,44 @@ public class DetallesBogotaTests : IDisposable
         Assert.True(Physics.Raycast(new Vec3(50f, Anden + 1f, 10f + 8.5f), -Vec3.UnitY, out golpe, 3f));
         Assert.Equal(Anden, golpe.Point.Y, 2);
     }
+    /// <summary>
+    /// Where one street runs on into the next at an angle, the two meet on the cut that halves
+    /// the angle: no wedge of bare ground, 0.45 m down, opens on the outside of the bend, in the
+    /// asphalt or in the sidewalk beyond it.
+    /// </summary>
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(-45f)]
+    [InlineData(70f)]
+    public void DosCallesQueSeSiguenEnAnguloSeCierranSinCuna(float giro)
+    {
+        float a = giro * Mathx.Deg2Rad;
+        Vec2 union = new(60, 80), sigue = union + new Vec2(MathF.Sin(a), MathF.Cos(a)) * 50f;
+        var (m, _) = Armar(
+            new ViaB(1, 10f, "Calle 1", [new Vec2(60, 20), union]),
+            new ViaB(1, 10f, "Calle 1", [union, sigue]));
+        m.Engine.Physics.Prepare();
+        PhysicsWorld.MakeCurrent(m.Engine);
+        var fallos = new List<string>();
+        Vec2 da = new(0, 1), db = Vec2.Normalize(sigue - union);
+        float vuelta = MathF.Sign(Cruz(da, db));
+        for (int g = 0; g < 360; g += 5)
+        {
+            Vec2 d = new(MathF.Sin(g * Mathx.Deg2Rad), MathF.Cos(g * Mathx.Deg2Rad));
+            // On the asphalt all round, and on the sidewalk ring on the outside of the bend (on
+            // the inside each sidewalk stops short of the other street).
+            bool afuera = MathF.Sign(Cruz(da, d)) == -vuelta && MathF.Sign(Cruz(db, d)) == -vuelta;
+            foreach (float r in afuera ? new[] { 4f, 6.5f } : [4f])
+            {
+                Vec2 p = union + d * r;
+                if (!Physics.Raycast(new Vec3(p.X, Anden + 2f, p.Y), -Vec3.UnitY, out var h, 5f)) { fallos.Add($"{g}° {r} m: nada"); continue; }
+                string que = h.Collider!.GameObject.Name;
+                bool bien = que == "Calles" && MathF.Abs(h.Point.Y - Calle) < 0.03f || que == "Detalles" && MathF.Abs(h.Point.Y - Anden) < 0.03f;
+                if (!bien) fallos.Add($"{g}° {r} m: {que} a {h.Point.Y:0.00}");
+            }
+        }
+        Assert.True(fallos.Count == 0, string.Join("\n", fallos));
+
+        static float Cruz(Vec2 a, Vec2 b) => a.X * b.Y - a.Y * b.X;
+    }
 }

@@ -212,10 +212,14 @@ public class MapaCompiladoTests
     }
 
     [Theory]
-    // Rows near Calle 45, Calle 76 and Calle 90.
+    // Rows near Calle 55, Calle 77 and Calle 88, and Calles 64, 72 and 74, where Carrera 7 runs
+    // furthest from the elevation grid's hill cells (about 1 km).
     [InlineData(-1500f)]
     [InlineData(500f)]
     [InlineData(1500f)]
+    [InlineData(-700f)]
+    [InlineData(0f)]
+    [InlineData(200f)]
     public void ElSueloDeLaCiudadEsLaSabanaHastaElPieDeLosCerros(float z)
     {
         var m = Mapa;
@@ -231,6 +235,21 @@ public class MapaCompiladoTests
         float x7 = Cruce(m, z, "Carrera 7", "Avenida Carrera 7");
         float alto = Enumerable.Range(0, 140).Max(k => Suelo(m, x7 + k * 10f, z));
         Assert.True(alto - 5f + 2550f > 2700f, $"at most {alto} m within 1.4 km east of Carrera 7");
+    }
+
+    [Fact]
+    public void LaSeptimaVa30a45MetrosSobreLaSabanaDeCalleACalle()
+    {
+        // Every 100 m of the map from south to north (Calles 46 to 95), wherever the hills' cells lie.
+        var m = Mapa;
+        var fuera = new List<string>();
+        for (float z = -2400f; z <= 2400f; z += 100f)
+        {
+            float x7 = Cruce(m, z, "Carrera 7", "Avenida Carrera 7");
+            float sobre = Suelo(m, x7, z) - Suelo(m, Cruce(m, z, "Avenida Carrera 30"), z);
+            if (sobre < 30f || sobre > 45f) fuera.Add($"z {z}: {sobre:F1} m");
+        }
+        Assert.True(fuera.Count == 0, string.Join("; ", fuera));
     }
 
     [Fact]

@@ -35,10 +35,13 @@ public class ArranqueControlesTests
         controles.eligiendo = false;
     }
 
-    [Fact]
-    public void RescatarEnderezaElCarroYSaltaLaCamara()
+    /// <summary>R rescues under a harness's pedal script too (there the controls leave the pedals to the script).</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("0:")]
+    public void RescatarEnderezaElCarroYSaltaLaCamara(string? guion)
     {
-        using var p = new Partida("montana");
+        using var p = new Partida("montana", arnes: guion == null ? null : new Arnes { Guion = Arnes.LeerGuion(guion) });
         Preferences.Shared.SetString("giro", "botones");
         p.Cuadros(4);
         var juego = p.Juego;

@@ -6,11 +6,15 @@ namespace Vialuz.Tests.Control;
 /// </summary>
 static class Disposicion
 {
-    /// <summary>Each screen at a small landscape window, the default, full HD and a standing phone-like window.</summary>
+    /// <summary>
+    /// Each screen at the smallest windows either way up (320×240 and 240×320, where the units give
+    /// way to the smallest text size), a small landscape window, the default, full HD and a standing
+    /// phone-like window.
+    /// </summary>
     public static TheoryData<int, int, string> Casos(params string[] pantallas)
     {
         var d = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (720, 1280) })
+        foreach (var (w, h) in new[] { (320, 240), (240, 320), (800, 600), (1280, 720), (1920, 1080), (720, 1280) })
             foreach (var p in pantallas) d.Add(w, h, p);
         return d;
     }

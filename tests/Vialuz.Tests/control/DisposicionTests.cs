@@ -28,7 +28,13 @@ public class DisposicionTests
         }
         m.Cuadros(1);
         if (pantalla.Contains("aviso")) m.Motor.Screen.ReportScreenshot("/home/ana/Imágenes/vialuz-20250101-120000-000.png");
-        if (pantalla.StartsWith("pausa")) m.Tecla(Key.Escape);
+        if (pantalla.StartsWith("pausa"))
+        {
+            // The game's pause menu has six entries: the races and the credits page add one each.
+            m.Pausa.entradas.Insert(1, new Pausa.Entrada("CARRERAS", () => { }));
+            m.Pausa.entradas.Insert(m.Pausa.entradas.Count - 1, new Pausa.Entrada("CRÉDITOS", () => { }));
+            m.Tecla(Key.Escape);
+        }
         m.Cuadros(1);
         Assert.True(m.Motor.Screen.Width == w && m.Motor.Gui.ScreenWidth == w);
 
@@ -47,8 +53,8 @@ public class DisposicionTests
                 Assert.Equal(5, textos.Count);
                 piezas.Add(("título", textos[0].Rect));
                 piezas.Add(("explicación", textos[1].Rect));
-                piezas.Add(("primer botón", Menu.Contorno(Controles.RectBotones(w, h, u), u)));
-                piezas.Add(("segundo botón", Menu.Contorno(Controles.RectInclinar(w, h, u), u)));
+                piezas.Add(("primer botón", Menu.Contorno(m.Controles.eleccionUno, u)));
+                piezas.Add(("segundo botón", Menu.Contorno(m.Controles.eleccionOtro, u)));
                 piezas.Add(("ayuda", textos[4].Rect));
             }
             else
@@ -56,7 +62,9 @@ public class DisposicionTests
                 var p = m.Pausa;
                 piezas.Add(("título", p.titulo));
                 for (int i = 0; i < p.botones.Count; i++) piezas.Add(($"entrada {i}", Menu.Contorno(p.botones[i], u)));
-                piezas.Add(("leyenda", p.leyenda));
+                // Only a low window leaves the key legend out.
+                Assert.True(p.leyenda.Height > 0f || h < 400, "no key legend");
+                if (p.leyenda.Height > 0f) piezas.Add(("leyenda", p.leyenda));
                 if (p.mas.Height > 0f) piezas.Add(("más teclas", p.mas));
             }
         }

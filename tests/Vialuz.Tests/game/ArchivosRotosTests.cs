@@ -119,15 +119,16 @@ public class ArchivosRotosTests
             Assert.Empty(registro.Where(l => l.Contains("Exception", StringComparison.Ordinal)));
             var aviso = Assert.Single(avisos);
             Assert.StartsWith($"[Plataforma] material \"{material}\" unusable (", aviso);
-            // The stand-in is in use under the same name.
-            var usados = new HashSet<string>();
+            // The stand-in is in use under the same name, one for every car and wheel: the file was
+            // tried once, not again for each user.
+            var usados = new HashSet<Material>(ReferenceEqualityComparer.Instance);
             foreach (var o in p.Motor.Scene.AllObjects())
                 foreach (var c in o.Components)
                 {
-                    if (c is MeshRenderer r) foreach (var m in r.Materials) if (m != null) usados.Add(m.Name);
-                    if (c is ParticleSystem ps && ps.Material != null) usados.Add(ps.Material.Name);
+                    if (c is MeshRenderer r) foreach (var m in r.Materials) if (m != null) usados.Add(m);
+                    if (c is ParticleSystem ps && ps.Material != null) usados.Add(ps.Material);
                 }
-            Assert.Contains(material, usados);
+            Assert.Single(usados, m => m.Name == material);
         }
         finally
         {

@@ -32,7 +32,10 @@ public class MedidaArranqueTests
                 momentos.Add((p[1], double.Parse(p[2], CultureInfo.InvariantCulture), long.Parse(p[4], CultureInfo.InvariantCulture)));
         }
         // Closed after six frames: smoothness is not reached, everything before it is.
-        Assert.Equal(["main", "primer-cuadro", "construir", "mundo", "fisica", "dibujo", "carro", "listo", "conducible"], momentos.Select(m => m.nombre));
+        // The physics and the drawing are readied side by side: either may be done first.
+        var nombres = momentos.Select(m => m.nombre).ToArray();
+        Assert.True(nombres is ["main", "primer-cuadro", "construir", "mundo", "fisica", "dibujo", "carro", "listo", "conducible"]
+            or ["main", "primer-cuadro", "construir", "mundo", "dibujo", "fisica", "carro", "listo", "conducible"], string.Join(" ", nombres));
         for (int i = 1; i < momentos.Count; i++)
         {
             Assert.True(momentos[i].marca >= momentos[i - 1].marca, $"{momentos[i].nombre} before {momentos[i - 1].nombre}");
@@ -43,6 +46,7 @@ public class MedidaArranqueTests
         string etapas = salida.Split('\n').Single(l => l.StartsWith("arranque etapas ", StringComparison.Ordinal));
         foreach (string e in new[] { "Adelanto=", "Terreno=", "Arboles=", "fisicaPreparar=" }) Assert.Contains(e, etapas);
         Assert.Contains(salida.Split('\n'), l => l.StartsWith("arranque gc g0=", StringComparison.Ordinal));
+        Assert.Contains(salida.Split('\n'), l => l.StartsWith("arranque jit metodos=", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -224,6 +224,40 @@ public class IATests(Montana f) : IClassFixture<Montana>
         C.Terminar();
     }
 
+    [Theory]
+    // A traffic vehicle held before a narrow stretch 7 m ahead of a rival, a second rival 7 m
+    // behind that one; neither moves. Waiting for the stretch, the whole queue holds its timers;
+    // stopped for nothing, both back out after 2.5 s.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EnLaColaDeUnoQueEsperaSuTurnoNadieSeCuentaAtascado(bool espera)
+    {
+        var (atras, m, k, rb) = EnRecta([], enLaVia: false);
+        var rot = Mathx.LookRotation(m.Direccion(k), Vec3.UnitY);
+        var delante = C.pilotos.Where(x => x.ia != null && x.ia != atras).First().ia!;
+        delante.carro!.Poner(m.Punto(2f * k + 7f, 1.8f) + new Vec3(0, 0.5f, 0), rot);
+        delante.recorrido = new Recorrido(m, delante.carro.rb!.Position);
+        delante.carril = 1.8f;
+        delante.carro.bloqueado = false;
+        var v = C.trafico!.vehiculos[0];
+        v.Reiniciar(2f * k + 14f, 1.8f, 1, 0f);
+        v.esperaTurno = espera;
+        P.Motor.Physics.Step(0.0001f);
+        for (int i = 0; i < Mathx.RoundToInt(12f / Dt); i++)
+        {
+            delante.Paso(Dt);
+            atras.Paso(Dt);
+        }
+        foreach (var ia in new[] { delante, atras })
+        {
+            Assert.Equal(espera, ia.esperando);
+            if (espera) Assert.Equal((0, 0, 0f), (ia.rescates, ia.intentos, ia.reversa));
+            else Assert.True(ia.rescates + ia.intentos > 0, "stopped for nothing, yet never backed out");
+        }
+        C.trafico.Limpiar(m.via[k], 100f);
+        C.Terminar();
+    }
+
     [Fact]
     public void ConElTopeDe40LaVelocidadObjetivoNoPasaDe11_1()
     {

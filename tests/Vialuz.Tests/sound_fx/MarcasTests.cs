@@ -29,6 +29,32 @@ public class MarcasTests
 
     static bool Invisible(int k) => Marcas.Colores(k).ToArray().All(c => c.A == 0) && Marcas.Vertices(k).ToArray().Distinct().Count() == 1;
 
+    /// <summary>A scene that laid marks and was then let go without being destroyed, as a finished test or tool leaves it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<Scene> Dejada()
+    {
+        var otro = new Engine(_ => { });
+        otro.Frame(0f);
+        Marcas.Agregar(otro.Scene, Vec3.Zero, Derecha, 1f, Marcas.Agregar(otro.Scene, new Vec3(0f, 0f, 1f), Derecha, 1f, -1));
+        PhysicsWorld.Forget(otro);
+        return new WeakReference<Scene>(otro.Scene);
+    }
+
+    [Fact]
+    public void ElAnilloNoRetieneUnaEscenaQueNadieUsa()
+    {
+        // A city's scene held this way kept some 375 MB alive for the rest of a run.
+        var escena = Dejada();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(escena.TryGetTarget(out _), "the mark ring keeps a scene no one holds alive");
+        // The next mark, in another scene, makes its ring there.
+        int k = Tira(2);
+        Assert.NotNull(motor.Scene.Find("Marcas"));
+        Assert.False(Invisible(k));
+    }
+
     [Fact]
     public void ElPrimerPuntoGastaUnPuestoSinDibujarYElSegundoTiendeLaFranja()
     {

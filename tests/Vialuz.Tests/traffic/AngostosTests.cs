@@ -212,4 +212,93 @@ public class AngostosTests : IClassFixture<BogotaSolida>
             Motor.Frame(0f);
         }
     }
+
+    /// <summary>
+    /// A wreck lying in the lane of a narrow stretch with the player's car standing near: the
+    /// vehicle behind it stops and holds the stretch, and the one coming the other way waits for
+    /// that one. With the wreck behind the player it is taken back once loose 12 s; in the
+    /// player's sight, once it has held traffic 30 s. One lying off the road blocks nobody and
+    /// stays where it lies while the player is near.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false, true, 45)]
+    [InlineData(false, true, true, 110)]
+    [InlineData(false, false, false, 70)]
+    public void UnRestoQueCierraElTramoCercaDelJugadorSeRetira(bool angosta, bool loMira, bool enElCarril, int segundos)
+    {
+        var coche = Motor.Scene.CreateObject("Jugador");
+        var g = Gestor(coche.Transform);
+        var a = g.angostos!;
+        var m = Mundo;
+        int t = Tramo(a, angosta);
+        // The narrowest point of the street, the tightest of the corner.
+        int k = Enumerable.Range(a.inicio[t], a.largo[t]).Select(m.Indice).MinBy(i => angosta ? m.MedioAncho(i) : m.radioCurva[i]);
+        var resto = Poner(g, 0, 2f * k, 1);
+        if (!enElCarril)
+        {
+            float lado = m.MedioAncho(k) + 2.5f;
+            resto.rb!.Teleport(m.Punto(2f * k, lado) + new Vec3(0f, 0.5f, 0f), resto.rb.Rotation);
+        }
+        resto.suelto = true;
+        resto.rb!.IsKinematic = false;
+        // The player's car off the road beside the wreck, in nobody's way.
+        coche.Transform.Position = m.Punto(2f * k, -m.MedioAncho(k) - 12f);
+        Vec3 hacia = resto.Posicion - coche.Transform.Position;
+        hacia.Y = 0f;
+        coche.Transform.Rotation = Mathx.LookRotation(loMira ? hacia : -hacia, Vec3.UnitY);
+        var sube = Poner(g, 5, a.Entrada(t, 1) - 40f, 1);
+        g.cantidad = g.vehiculos.Count;
+        g.revisar = 0f;
+        Vec3 donde = resto.Posicion;
+        Vialuz.Vehiculo? baja = null;
+        try
+        {
+            // The one coming the other way turns up once the one behind the wreck stands in the stretch.
+            for (int i = 0; i < 4000 && enElCarril && !(sube.tramo == t && sube.velocidad < 0.1f); i++) Banco.Pasos(Motor, 1);
+            if (enElCarril) Assert.True(sube.tramo == t && sube.velocidad < 0.1f, $"the one behind never stood behind the wreck: {Falta(a, t, sube):0} m to go");
+            baja = Poner(g, 6, a.Entrada(t, -1) + 45f, -1);
+            if (enElCarril) Assert.False(a.Pasan(t, sube, baja));
+            g.cantidad = g.vehiculos.Count;
+            Assert.True(Vec3.Distance(donde, coche.Transform.Position) < Vialuz.Trafico.LejosSuelto, $"the wreck {Vec3.Distance(donde, coche.Transform.Position):0} m from the player, stretch {2 * a.largo[t]} m");
+            bool esperaron = false;
+            float retirado = float.NaN, cuando = float.NaN, detenido = 0f;
+            // Through once: far past, the manager takes either back.
+            bool pasoSube = false, pasoBaja = false;
+            int paso = 0;
+            for (; paso < segundos * 100 && !(pasoSube && pasoBaja); paso++)
+            {
+                if (resto.suelto) detenido = sube.tiempoDetenido;
+                Banco.Pasos(Motor, 1);
+                pasoSube |= Falta(a, t, sube) < 0f;
+                pasoBaja |= Falta(a, t, baja) < 0f;
+                esperaron |= baja.esperaTurno && sube.velocidad < 0.1f;
+                if (!resto.suelto && float.IsNaN(retirado))
+                {
+                    retirado = Vec3.Distance(resto.Posicion, coche.Transform.Position);
+                    cuando = paso / 100f;
+                }
+            }
+            Assert.True(paso < segundos * 100, $"not both through in {segundos} s: {Falta(a, t, sube):0} and {Falta(a, t, baja):0} m to go (speeds {sube.velocidad:0.0}/{baja.velocidad:0.0}, waiting {sube.esperaTurno}/{baja.esperaTurno}, held by a free body {sube.detenidoPor != null}/{baja.detenidoPor != null}), wreck taken back at {retirado:0} m, then at s {resto.s:0} way {resto.sentido}, loose {resto.suelto}, {Vec3.Distance(resto.Posicion, donde):0.0} m from where it lay");
+            if (enElCarril)
+            {
+                Assert.True(esperaron, "the wreck held nobody");
+                Assert.True(retirado > Vialuz.Trafico.LibreJugador, $"taken back to {retirado} m from the player");
+                // In sight it stays its half minute behind the one it holds; out of sight it goes at once.
+                if (loMira) Assert.InRange(detenido, Vialuz.Trafico.EstorboVisto, Vialuz.Trafico.EstorboVisto + 0.6f);
+                else Assert.InRange(cuando, 0f, Vialuz.Trafico.EstorboFuera + 1f);
+            }
+            else
+            {
+                Assert.True(resto.suelto);
+                Assert.True(Vec3.Distance(resto.Posicion, donde) < 1f);
+            }
+        }
+        finally
+        {
+            foreach (var v in new[] { resto, sube, baja }) v?.GameObject.Destroy();
+            g.GameObject.Destroy();
+            coche.Destroy();
+            Motor.Frame(0f);
+        }
+    }
 }

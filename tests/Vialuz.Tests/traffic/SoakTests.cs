@@ -5,6 +5,8 @@ namespace Vialuz.Tests.Traffic;
 /// <summary>
 /// Ten simulated minutes of free driving among the traffic on each map, the player's car on the
 /// autopilot, stepped headless at 60 frames a second with nothing drawn; checked twice a second.
+/// VIALUZ_SEMILLA=N makes the traffic again from seed N after the first frame (another mix, other
+/// spots), for figures over several runs.
 /// </summary>
 [Collection("Solos")]
 public class SoakTests
@@ -13,16 +15,26 @@ public class SoakTests
     public SoakTests(ITestOutputHelper salida) => this.salida = salida;
 
     [Theory]
-    [InlineData("montana")]
-    [InlineData("bogota")]
-    public void DiezMinutosEntreElTrafico(string mapa)
+    [InlineData("montana", 11)]
+    [InlineData("bogota", 11)]
+    public void DiezMinutosEntreElTrafico(string mapa, int semilla)
     {
+        if (Environment.GetEnvironmentVariable("VIALUZ_SEMILLA") is { } otra) semilla = int.Parse(otra);
         using var p = new PartidaConTrafico(mapa);
         var t = p.Trafico;
         var m = p.Mundo;
 
         // The first frame after the start: 16 vehicles, none near the player unless no free spot was found.
         p.Cuadros(1);
+        if (semilla != 11)
+        {
+            // Another mix and other spots: all made again from that seed.
+            t.cantidad = 0;
+            t.Revisar();
+            t.azar = new SeededRandom(semilla);
+            t.cantidad = 16;
+            t.Revisar();
+        }
         Assert.Equal(16, t.Lista.Count);
         foreach (var v in t.Lista)
             Assert.True(Vec3.Distance(v.Posicion, p.Jugador) > Vialuz.Trafico.LibreJugador || t.sinLugar > 0,
@@ -36,6 +48,10 @@ public class SoakTests
         float recorrido = 0f;
         Vec3 previo = p.Jugador;
         var vistos = new HashSet<Vialuz.Vehiculo>();
+        // Each wait for a narrow stretch, from its first check waiting to its last: the longest it reached.
+        var espera = new Dictionary<Vialuz.Vehiculo, float>();
+        var esperasHechas = new List<(float s, int tramo)>();
+        var tramoEsperado = new Dictionary<Vialuz.Vehiculo, int>();
         for (int i = 1; i <= Cuadros; i++)
         {
             p.Cuadros(1);
@@ -52,7 +68,13 @@ public class SoakTests
                 vistos.Add(v);
                 Assert.True(Finito(v.Posicion) && Finito(v.rb!.Velocity) && float.IsFinite(v.s) && float.IsFinite(v.velocidad), $"vehicle {a} not finite at {i / 60f} s");
                 if (v.suelto) { sueltos++; quieto.Remove(v); continue; }
-                if (v.esperaTurno) esperas++;
+                if (v.esperaTurno)
+                {
+                    esperas++;
+                    espera[v] = MathF.Max(espera.GetValueOrDefault(v), v.tiempoEspera);
+                    if (t.angostos is { } ang) tramoEsperado[v] = Delantero(ang, m, v);
+                }
+                else if (espera.Remove(v, out float larga)) esperasHechas.Add((larga, tramoEsperado.GetValueOrDefault(v, -1)));
                 // Standing still for long would be two ways waiting on each other.
                 var q = quieto.TryGetValue(v, out var x) && MathF.Abs(x.s - v.s) < 0.5f ? (x.s, x.checks + 1) : (v.s, 0);
                 quieto[v] = q;
@@ -70,12 +92,25 @@ public class SoakTests
             if (i == 60 * 60) memoria = GC.GetTotalMemory(true);
         }
         long fin = GC.GetTotalMemory(true);
+        foreach (var (v, larga) in espera) esperasHechas.Add((larga, tramoEsperado.GetValueOrDefault(v, -1)));
+        var orden = esperasHechas.OrderBy(e => e.s).ToList();
+        string largas = string.Join(", ", orden.AsEnumerable().Reverse().Take(5).Select(e => $"{e.s:0.0} s at stretch {e.tramo} ({(e.tramo >= 0 ? 2 * t.angostos!.largo[e.tramo] : 0)} m)"));
+        salida.WriteLine($"{mapa}: {orden.Count} waits for a narrow stretch, median {(orden.Count > 0 ? orden[orden.Count / 2].s : 0f):0.0} s, 90th percentile {(orden.Count > 0 ? orden[orden.Count * 9 / 10].s : 0f):0.0} s, {orden.Count(e => e.s > 30f)} over 30 s; longest: {largas}");
         var piloto = p.Juego.jugador!.GetComponent<Autopiloto>()!;
         salida.WriteLine($"{mapa}: {revisiones} checks, {recorrido / 1000f:0.0} km driven, {piloto.rescates} autopilot rescues, {t.sinLugar} placements with no free spot, {sueltos} loose vehicle-checks, {vistos.Count} vehicles, {esperas} vehicle-checks waiting for a narrow stretch, longest standstill {masQuieto / 2f:0.0} s, memory {memoria / 1e6:0.0} MB at 1 min, {fin / 1e6:0.0} MB at 10 min");
         Assert.Equal(16, vistos.Count);
         Assert.True(masQuieto < 120, $"a vehicle stood still for {masQuieto / 2f} s");
         Assert.True(fin - memoria < 3_000_000, $"memory grew {(fin - memoria) / 1e6:0.0} MB from minute 1 to minute 10");
         Assert.True(recorrido > 3000f, $"the player only drove {recorrido} m");
+    }
+
+    /// <summary>The first narrow stretch at or ahead of the vehicle's front, for the figures.</summary>
+    static int Delantero(Angostos a, Mundo m, Vialuz.Vehiculo v)
+    {
+        int k = Mathx.RoundToInt(v.s / 2f);
+        for (int j = 0; j < 60; j++)
+            if (a.tramo[m.Indice(k + j * v.sentido)] is var t and >= 0) return t;
+        return -1;
     }
 
     static bool Finito(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

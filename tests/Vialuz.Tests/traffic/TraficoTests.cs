@@ -110,6 +110,50 @@ public class TraficoTests : IClassFixture<PartidaConTrafico>
     }
 
     /// <summary>
+    /// With every spot around the player taken, a vehicle goes on the road ahead of the player, and
+    /// there it stays: within the distance at which the next check would take it back again, even
+    /// where the road runs straight for 600 m.
+    /// </summary>
+    [Fact]
+    public void SinLugarLibreQuedaDondeLoPusieron()
+    {
+        p.Cuadros(1);
+        var m = p.Mundo;
+        var carro = p.Juego.jugador!;
+        Vec3 antes = carro.rb!.Position;
+        Quat giro = carro.rb.Rotation;
+        // A straight: 600 m along the road are more than 520 m as the crow flies.
+        int k = Enumerable.Range(0, m.Puntos).First(i => Vec3.Distance(m.Punto(2f * i, 0f), m.Punto(2f * m.Indice(i + 300), 0f)) > Vialuz.Trafico.Lejos + 20f);
+        carro.rb.Teleport(m.Punto(2f * k, 0f) + new Vec3(0f, 0.6f, 0f), Mathx.LookRotation(m.Direccion(k), Vec3.UnitY));
+        try
+        {
+            // All the others fill 150 to 450 m either side, 50 m apart: no spot is 30 m from them all.
+            var otros = T.Lista.Skip(1).ToList();
+            for (int i = 0; i < otros.Count; i++)
+            {
+                int lado = i % 2 == 0 ? 1 : -1;
+                if (i < 14) otros[i].Reiniciar(2f * m.Indice(k + lado * (75 + 25 * (i / 2))), 1.8f * lado, lado, 0f);
+                else otros[i].Reiniciar(2f * m.Indice(k - 245), -1.8f, -1, 0f);
+            }
+            var v = T.Lista[0];
+            int sin = T.sinLugar;
+            T.Ubicar(v);
+            Assert.Equal(sin + 1, T.sinLugar);
+            float d = Vec3.Distance(v.Posicion, carro.rb.Position);
+            Assert.InRange(d, Vialuz.Trafico.LibreJugador, Vialuz.Trafico.Lejos);
+            float s0 = v.s;
+            T.Revisar();
+            Assert.Equal(sin + 1, T.sinLugar);
+            Assert.Equal(s0, v.s);
+        }
+        finally
+        {
+            carro.rb.Teleport(antes, giro);
+            foreach (var v in T.Lista) T.Ubicar(v);
+        }
+    }
+
+    /// <summary>
     /// Over hundreds of vehicles the mountain shows only sedans, SUVs, pickups and lorries, 5 : 3 : 1 : 1;
     /// the outer lanes cruise at 22 m/s and the inner ones between 17 and 23.
     /// </summary>

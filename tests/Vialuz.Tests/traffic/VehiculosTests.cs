@@ -166,4 +166,29 @@ public class VehiculosTests
         Assert.True(r.Mesh.GetTriangles(1).Min(i => r.Mesh.Vertices[i].Y) > 0.7f);
         Assert.True(r.Mesh.GetTriangles(2).Max(i => r.Mesh.Vertices[i].Y) > 1.7f);
     }
+
+    /// <summary>
+    /// Knocked loose and come to rest on flat ground, a vehicle stands on its wheels: their
+    /// bottom at the ground, not sunk into it (the body's box ends above them).
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void SueltoQuedaSobreSusRuedas(int tipo)
+    {
+        var motor = Vialuz.Tests.Plataforma.Banco.Motor();
+        PhysicsWorld.MakeCurrent(motor);
+        var suelo = Vialuz.Tests.Plataforma.Banco.Caja(motor, new Vec3(0f, -0.5f, 0f), new Vec3(40f, 1f, 40f), nombre: "suelo");
+        suelo.IsKinematic = true;
+        var o = Vehiculos.Crear(motor.Scene, tipo, Gris);
+        var rb = o.GetComponent<Rigidbody>()!;
+        float ruedas = o.SelfAndDescendants().Select(x => x.GetComponent<MeshRenderer>()).Where(r => r?.Mesh != null).Min(r => r!.WorldBounds.Min.Y);
+        rb.Teleport(new Vec3(0f, 0.5f, 0f), Quat.Identity);
+        rb.IsKinematic = false;
+        Vialuz.Tests.Plataforma.Banco.Pasos(motor, 300);
+        Assert.True(Vec3.Transform(Vec3.UnitY, rb.Rotation).Y > 0.99f, "it tipped over");
+        Assert.InRange(rb.Position.Y + ruedas, -0.06f, 0.05f);
+    }
 }

@@ -123,7 +123,8 @@ public class ActualizadorTests
         using var srv = new ServidorPrueba { Paquete = ServidorPrueba.Bytes(120_000), CortarTras = 40_960 };
         srv.Anunciar(7, "1.6");
         using var b = new Banco(srv.Base);
-        Assert.True(b.Hasta(() => srv.PedidosPaquete >= 1 && srv.Rangos.Count >= 1));
+        // Let the cut happen before the server stops cutting, or the first request may run whole.
+        Assert.True(b.Hasta(() => Volatile.Read(ref srv.Cortes) >= 1));
         srv.CortarTras = -1;
         Assert.True(b.Hasta(() => Estado(Actualizador.Estado.Lista)), $"estado {Actualizador.estado}: {Actualizador.Detalle}");
         Assert.Equal(srv.Paquete, File.ReadAllBytes(Path.Combine(b.Descargas, srv.NombrePaquete)));

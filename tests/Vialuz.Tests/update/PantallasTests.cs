@@ -84,6 +84,25 @@ public class PantallasTests
         Assert.DoesNotContain("CRÉDITOS", s.Textos());
         s.Clic(Pantallas.RectCreditos(1280, 720));
         Assert.False(Pantallas.creditos);
+
+        // Chosen with Enter, then opened with G and left with Esc: the frame of the key still shows
+        // only the choice screen, and the button comes back on the next one.
+        foreach (var (abrir, cerrar) in new[] { (Key.None, Key.Enter), (Key.G, Key.Escape) })
+        {
+            if (abrir != Key.None) s.Tecla(abrir);
+            Assert.True(s.Controles.eligiendo);
+            s.Motor.Input.SetKey(cerrar, true);
+            s.Cuadros(1);
+            s.Motor.Input.SetKey(cerrar, false);
+            Assert.False(s.Controles.eligiendo);
+            var textos = s.Textos();
+            Assert.Contains(Controles.Titulo, textos);
+            Assert.DoesNotContain("CRÉDITOS", textos);
+            s.Cuadros(1);
+            textos = s.Textos();
+            Assert.DoesNotContain(Controles.Titulo, textos);
+            Assert.Contains("CRÉDITOS", textos);
+        }
     }
 
     [Fact]

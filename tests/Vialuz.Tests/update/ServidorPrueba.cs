@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -12,7 +11,7 @@ namespace Vialuz.Tests.Update;
 /// </summary>
 public sealed class ServidorPrueba : IDisposable
 {
-    readonly HttpListener oyente = new();
+    readonly HttpListener oyente;
     readonly Task bucle;
     readonly SemaphoreSlim seguir = new(0, int.MaxValue);
     readonly CancellationTokenSource fin = new();
@@ -26,6 +25,8 @@ public sealed class ServidorPrueba : IDisposable
     /// <summary>Bytes sent before the answer waits for <see cref="Seguir"/>; none when negative.</summary>
     public volatile int RetenerTras = -1;
     public int PedidosManifiesto, PedidosPaquete;
+    /// <summary>Downloads cut off at <see cref="CortarTras"/> so far.</summary>
+    public int Cortes;
     public readonly List<string?> Rangos = new();
 
     public string UrlPaquete => Base + "/tivolo/apk/" + NombrePaquete;
@@ -34,13 +35,7 @@ public sealed class ServidorPrueba : IDisposable
 
     public ServidorPrueba()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int puerto = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        Base = $"http://127.0.0.1:{puerto}";
-        oyente.Prefixes.Add(Base + "/");
-        oyente.Start();
+        (oyente, Base) = Soporte.Loopback.Abrir();
         bucle = Task.Run(Escuchar);
     }
 
@@ -123,6 +118,7 @@ public sealed class ServidorPrueba : IDisposable
                 {
                     await resp.OutputStream.FlushAsync();
                     resp.Abort();
+                    Interlocked.Increment(ref Cortes);
                     return;
                 }
                 await resp.OutputStream.WriteAsync(p.AsMemory(i, n));

@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using Vialuz.Tests.City;
 using Vialuz.Tests.Plataforma;
 
@@ -11,7 +12,8 @@ namespace Vialuz.Tests.Vehicle;
 public class BordesBogotaTests : IClassFixture<BogotaSolida>
 {
     readonly BogotaSolida b;
-    public BordesBogotaTests(BogotaSolida b) { this.b = b; PhysicsWorld.MakeCurrent(b.Motor); }
+    readonly ITestOutputHelper salida;
+    public BordesBogotaTests(BogotaSolida b, ITestOutputHelper salida) { this.b = b; this.salida = salida; PhysicsWorld.MakeCurrent(b.Motor); }
 
     static readonly string[] Clases = ["bordillo", "desde fuera", "esquina"];
 
@@ -44,6 +46,7 @@ public class BordesBogotaTests : IClassFixture<BogotaSolida>
                 if (fallo != null) fallos.Add($"{Clases[clase]} a {kmh:0} km/h desde ({inicio.X:0.0},{inicio.Y:0.00},{inicio.Z:0.0}) rumbo ({rumbo.X:0.00},{rumbo.Z:0.00}): {fallo}");
             }
             Assert.True(hechos == 200, $"solo {hechos} llegadas en {intentos} intentos");
+            salida.WriteLine($"200 llegadas a 5–40 km/h y 0–60°: {cuenta[0]} bordillos, {cuenta[1]} bordes de calle desde fuera, {cuenta[2]} esquinas donde acaba el andén; {fallos.Count} sin seguir");
             Assert.True(fallos.Count == 0,
                 $"{fallos.Count} de 200 ({cuenta[0]} bordillos, {cuenta[1]} desde fuera, {cuenta[2]} esquinas):\n" + string.Join("\n", fallos));
         }
@@ -86,6 +89,7 @@ public class BordesBogotaTests : IClassFixture<BogotaSolida>
                 if (fallo != null) fallos.Add($"{(clase == 0 ? "mediana" : "sin salida")} a {kmh:0} km/h desde ({inicio.X:0.0},{inicio.Y:0.00},{inicio.Z:0.0}) rumbo ({rumbo.X:0.00},{rumbo.Z:0.00}): {fallo}");
             }
             Assert.True(cuenta[0] == 30 && cuenta[1] == 30, $"{cuenta[0]} medianas y {cuenta[1]} calles sin salida en {intentos} intentos");
+            salida.WriteLine($"{cuenta[0]} medianas y {cuenta[1]} calles sin salida a 5–40 km/h y 0–60°; {fallos.Count} sin seguir");
             Assert.True(fallos.Count == 0, $"{fallos.Count} de 60:\n" + string.Join("\n", fallos));
         }
         finally

@@ -114,7 +114,8 @@ public class ChoquesMontanaTests : IClassFixture<MontanaSolida>
 
     /// <summary>
     /// The sharpest crests of the road, taken flat out at 190 km/h with the wheel pointed down
-    /// the road: the car lands on its wheels.
+    /// the road: the car lands on its wheels. With them, point 341, where the road leaves the town
+    /// and starts to climb: the road once stepped there, and a car taking it flat out went over.
     /// </summary>
     [Fact]
     public void LasCrestasA190AterrizaSobreSusRuedas()
@@ -122,12 +123,10 @@ public class ChoquesMontanaTests : IClassFixture<MontanaSolida>
         var mundo = m.Mundo;
         var motor = m.Motor;
         int n = mundo.Puntos;
-        // Away from where the road meets the town: its height step there is the road's own fault.
-        var crestas = Enumerable.Range(0, n).Where(i => Enumerable.Range(-30, 61).All(o => ConBaranda(mundo.via[mundo.Indice(i + o)])))
-            .OrderBy(i => mundo.crestaMax[i]).ToList();
-        var elegidas = new List<int>();
-        foreach (int i in crestas)
-            if (elegidas.Count < 6 && elegidas.All(j => Math.Abs(mundo.Indice(i - j + n / 2) - n / 2) > 40)) elegidas.Add(i);
+        const int Pueblo = 341;
+        var elegidas = new List<int> { Pueblo };
+        foreach (int i in Enumerable.Range(0, n).OrderBy(i => mundo.crestaMax[i]))
+            if (elegidas.Count < 7 && elegidas.All(j => Math.Abs(mundo.Indice(i - j + n / 2) - n / 2) > 40)) elegidas.Add(i);
         var fallos = new List<string>();
         foreach (int cresta in elegidas)
         {

@@ -29,6 +29,23 @@ public class PasoTests : IClassFixture<Llano>
     float Par(Carro c, int i, float relacion) =>
         relacion * c.diferencial * c.Curva(c.rpm) * c.torqueMax * 0.86f * c.Reparto(i);
 
+    /// <summary>The drive step runs 100 times a second for every car: on the throttle and turning, it allocates nothing.</summary>
+    [Fact]
+    public void UnPasoDeManejoNoReservaMemoria()
+    {
+        var c = Parado();
+        try
+        {
+            c.acelerador = 1f;
+            c.direccion = 0.5f;
+            Banco.Pasos(Motor, 30);
+            long antes = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) c.Paso(0.01f);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - antes);
+        }
+        finally { Taller.Quitar(Motor, c); }
+    }
+
     [Fact]
     public void ElFrenoEnParadoEnganchaLaReversaYElAceleradorFrenaHastaVolver()
     {
@@ -99,12 +116,61 @@ public class PasoTests : IClassFixture<Llano>
         finally { Taller.Quitar(Motor, c); }
     }
 
+    /// <summary>
+    /// Nose against a wall with the accelerator held, the wheels spin: that is no reason to change
+    /// up, and a car held still drops back to first, whatever gear it hit the wall in.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void ContraUnMuroConLasRuedasPatinandoVuelveAPrimera(int marcha)
+    {
+        var c = Parado(-60);
+        var muro = Motor.Scene.CreateObject("muro");
+        muro.IsStatic = true;
+        // Its face 0.3 m ahead of the front bumper.
+        float frente = c.GameObject.Components.OfType<BoxCollider>().Max(b => b.Center.Z + b.Size.Z / 2f);
+        muro.Transform.Position = new Vec3(-60, 1.5f, Llano.Inicio + frente + 0.3f + 0.5f);
+        muro.AddComponent<BoxCollider>().Size = new Vec3(6, 3, 1);
+        try
+        {
+            c.ayudas = false;
+            c.marcha = marcha;
+            c.acelerador = 1;
+            int mayor = 0;
+            float giro = 0f;
+            for (int i = 0; i < 300; i++)
+            {
+                Banco.Pasos(Motor, 1);
+                if (i >= 100) mayor = Math.Max(mayor, c.marcha);
+                giro = MathF.Max(giro, MathF.Abs(c.ruedas[2]!.Rpm));
+            }
+            Assert.True(MathF.Abs(c.velocidad) < 0.5f, $"held by the wall: {c.velocidad} m/s");
+            Assert.True(giro > 100f, $"the wheels spin: {giro} rpm");
+            Assert.Equal(1, mayor);
+            // And it drives off in first once the wall is gone.
+            muro.Destroy();
+            Motor.Frame(0f);
+            c.acelerador = 0;
+            c.freno = 1;
+            Banco.Pasos(Motor, 150);
+            Assert.True(c.velocidad < -1f, $"backs away: {c.velocidad} m/s");
+        }
+        finally
+        {
+            if (!muro.IsDestroyed) muro.Destroy();
+            Taller.Quitar(Motor, c);
+        }
+    }
+
     [Fact]
     public void EnElAireElMotorSubeHastaElCorteSinPasarlo()
     {
         var c = EnElAire();
         try
         {
+            // Flying along, as off a crest: a car standing still would stay in first.
+            c.rb!.Velocity = new Vec3(0, 0, 30);
             c.acelerador = 1;
             float maximo = 0;
             int cortes = 0;

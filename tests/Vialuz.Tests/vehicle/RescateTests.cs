@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using Vialuz.Tests.City;
 using Vialuz.Tests.Plataforma;
 
@@ -85,7 +86,8 @@ internal static class Rescates
 public class RescateBogotaTests : IClassFixture<BogotaSolida>
 {
     readonly BogotaSolida b;
-    public RescateBogotaTests(BogotaSolida b) { this.b = b; PhysicsWorld.MakeCurrent(b.Motor); }
+    readonly ITestOutputHelper salida;
+    public RescateBogotaTests(BogotaSolida b, ITestOutputHelper salida) { this.b = b; this.salida = salida; PhysicsWorld.MakeCurrent(b.Motor); }
 
     [Fact]
     public void DesdeCienSitiosFueraDeLaCalleOAtascadoVuelveAUnaCalleYSigue()
@@ -128,6 +130,7 @@ public class RescateBogotaTests : IClassFixture<BogotaSolida>
                 if (metros < 50f) fallos.Add($"{(atascar ? "atascado" : "fuera")} en ({p.X:0},{p.Z:0}): {metros:0.0} m, acabó en {c.rb!.Position}, {BordesBogotaTests.Retenido(c)}");
             }
             Assert.True(fuera + atascados == 100, $"solo {fuera + atascados} sitios en {intentos} intentos");
+            salida.WriteLine($"rescates: {fuera} fuera de la calle, {atascados} atascados; {100 - fallos.Count} en una calle y 50 m más allá");
             Assert.True(fallos.Count == 0, $"{fallos.Count} de 100 ({fuera} fuera, {atascados} atascados):\n" + string.Join("\n", fallos));
         }
         finally

@@ -87,7 +87,8 @@ public class ViasTests : IClassFixture<MontanaConstruida>
 
     /// <summary>
     /// The asphalt collides, and the shoulders too out to 7.9 m along their drawn slope, just past
-    /// the rails' wall: a wheel beside a rail rests on the shoulder it is drawn on.
+    /// the rails' wall (further where the rails open out by the town): a wheel beside a rail rests
+    /// on the shoulder it is drawn on.
     /// </summary>
     [Fact]
     public void Colisor_ElAsfaltoYLasBermasHastaPasarLaBaranda()
@@ -119,8 +120,9 @@ public class ViasTests : IClassFixture<MontanaConstruida>
                 for (int lado = 0; lado < 2; lado++)
                 {
                     Vec3 tira = m.Vertices[4 * puntos + 2 * b + lado];
-                    Assert.Equal(7.9f, Vec2.Distance(new Vec2(tira.X, tira.Z), new Vec2(p.X, p.Z)), 2);
-                    Assert.Equal(p.Y - 1.46f * 0.9f / 2.5f, tira.Y, 2);
+                    float hasta = mundo.LineaBaranda(ini + b) + 0.2f;
+                    Assert.Equal(hasta, Vec2.Distance(new Vec2(tira.X, tira.Z), new Vec2(p.X, p.Z)), 2);
+                    Assert.Equal(p.Y - 1.46f * (hasta - 7f) / 2.5f, tira.Y, 2);
                 }
             }
 
@@ -160,9 +162,32 @@ public class ViasTests : IClassFixture<MontanaConstruida>
             foreach (Vec3 v in rieles.Vertices.Concat(muros.Vertices))
             {
                 float d = mundo.DistanciaVia(v.X, v.Z, out int i);
-                Assert.InRange(d, 7.69f, 7.9f);
+                float linea = mundo.LineaBaranda(i);
+                Assert.InRange(d, linea - 0.1f, linea + 0.3f);
                 Assert.False(EnPueblo(mundo.via[i]), $"rail vertex {v} stands by town point {i}");
             }
+        }
+    }
+
+    [Fact]
+    public void Barandas_SeAbrenJuntoAlPuebloYVuelvenASuLinea()
+    {
+        int n = mundo.Puntos;
+        bool Pueblo(int j) => EnPueblo(mundo.via[mundo.Indice(j)]);
+        var bordes = Enumerable.Range(0, n).Where(j => !Pueblo(j) && (Pueblo(j - 1) || Pueblo(j + 1))).ToList();
+        // Out of the town going north, and back into it from the south.
+        Assert.Equal(2, bordes.Count);
+        foreach (int b in bordes)
+        {
+            int hacia = Pueblo(b - 1) ? 1 : -1;
+            Assert.Equal(7.7f + Mundo.AbreBaranda, mundo.LineaBaranda(b), 3);
+            for (int d = 1; d < Mundo.LargoAbertura; d++)
+                Assert.True(mundo.LineaBaranda(b + hacia * d) < mundo.LineaBaranda(b + hacia * (d - 1)), $"the rail does not close in at point {b + hacia * d}");
+            for (int d = Mundo.LargoAbertura - 1; d < 3 * Mundo.LargoAbertura; d++)
+                Assert.Equal(7.7f, mundo.LineaBaranda(b + hacia * d), 3);
+            // Closing in no steeper than 2.5° to the road.
+            float paso = mundo.LineaBaranda(b) - mundo.LineaBaranda(b + hacia);
+            Assert.InRange(MathF.Atan2(paso, 2f) * Mathx.Rad2Deg, 1f, 2.5f);
         }
     }
 
@@ -194,7 +219,7 @@ public class ViasTests : IClassFixture<MontanaConstruida>
             {
                 Vec3 eje = poste.Aggregate(Vec3.Zero, (s, x) => s + x) / 8f;
                 float d = mundo.DistanciaVia(eje.X, eje.Z, out int j);
-                Assert.Equal(7.82f, d, 1e-3f);
+                Assert.Equal(mundo.LineaBaranda(j) + 0.12f, d, 1e-3f);
                 Assert.True(j % 2 == 0, $"post by odd point {j}");
                 Assert.Equal(1.15f, poste[4].Y - poste[0].Y, 4);
                 Assert.Equal(mundo.via[j].Y + (0.85f - 0.3f) / 2f, eje.Y, 1e-3f);

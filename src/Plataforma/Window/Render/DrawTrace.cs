@@ -41,6 +41,22 @@ public sealed class DrawTrace
     internal unsafe void Draw(in Raylib_cs.Mesh mesh, in Matrix4x4 gpuModel, bool cullOff)
     {
         if (!Recording || Passes.Count == 0) return;
+        Keep(mesh);
+        Passes[^1].Draws.Add(new TracedDraw(mesh.VaoId, gpuModel, cullOff));
+    }
+
+    /// <summary>One instanced call: the piece once, with every copy's model matrix.</summary>
+    internal void DrawInstanced(in Raylib_cs.Mesh mesh, Instances copies, int first, int count, bool cullOff)
+    {
+        if (!Recording || Passes.Count == 0) return;
+        Keep(mesh);
+        var models = new Matrix4x4[count];
+        for (int i = 0; i < count; i++) models[i] = copies.ModelOf(first + i);
+        Passes[^1].Draws.Add(new TracedDraw(mesh.VaoId, models[0], cullOff, models));
+    }
+
+    unsafe void Keep(in Raylib_cs.Mesh mesh)
+    {
         if (!Meshes.ContainsKey(mesh.VaoId))
         {
             int n = mesh.VertexCount;
@@ -50,7 +66,6 @@ public sealed class DrawTrace
                 mesh.TexCoords != null ? new ReadOnlySpan<Vector2>(mesh.TexCoords, n).ToArray() : new Vector2[n],
                 new ReadOnlySpan<ushort>(mesh.Indices, mesh.TriangleCount * 3).ToArray());
         }
-        Passes[^1].Draws.Add(new TracedDraw(mesh.VaoId, gpuModel, cullOff));
     }
 }
 
@@ -66,6 +81,7 @@ public sealed class TracedPass(TracedTarget target, int size, Matrix4x4 projecti
     public List<TracedDraw> Draws { get; } = new();
 }
 
-public readonly record struct TracedDraw(uint Mesh, Matrix4x4 GpuModel, bool CullOff);
+/// <summary>One call: a mesh under a model matrix, or, with <see cref="Copies"/>, one instanced call of every copy's matrix.</summary>
+public readonly record struct TracedDraw(uint Mesh, Matrix4x4 GpuModel, bool CullOff, Matrix4x4[]? Copies = null);
 
 public sealed record TracedMesh(Vector3[] Positions, Vector3[] Normals, Vector2[] Uv, ushort[] Indices);

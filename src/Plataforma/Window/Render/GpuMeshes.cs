@@ -18,7 +18,7 @@ internal struct GpuPiece
 /// per sub-mesh holding all its vertices, so a change of the same size only rewrites the buffers,
 /// and a change marked on a span of its vertices only that span.
 /// </summary>
-internal sealed unsafe class GpuMeshes : IDisposable
+internal sealed unsafe partial class GpuMeshes : IDisposable
 {
     sealed class Entry
     {
@@ -82,7 +82,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
             if (e.SubMeshes[s].Length == 0) continue;
             ref var piece = ref e.SubMeshes[s][0];
             var m = piece.Mesh;
-            piece.LocalBounds = Fill(ref m, mesh, mesh.GetTriangles(s), 0, mesh.GetTriangles(s).Length, null);
+            piece.LocalBounds = Fill(ref m, mesh, mesh.GetTriangles(s), 0, mesh.GetTriangles(s).Length, null, remap);
             int n = m.VertexCount;
             UpdateMeshBuffer(m, 0, m.Vertices, n * 12, 0);
             UpdateMeshBuffer(m, 1, m.TexCoords, n * 8, 0);
@@ -131,24 +131,36 @@ internal sealed unsafe class GpuMeshes : IDisposable
         }
     }
 
-    void Upload(Mesh mesh, Entry e)
+    void Upload(Mesh mesh, Entry e) => Take(e, LayOut(mesh, ref remap));
+
+    /// <summary>
+    /// A mesh's pieces written out in memory, with no buffers yet: no GL call, so any thread may
+    /// lay a mesh out while it stays unchanged. <paramref name="scratch"/> is the caller's own.
+    /// </summary>
+    static Laid LayOut(Mesh mesh, ref int[] scratch)
     {
-        e.SubMeshes = new GpuPiece[mesh.SubMeshCount][];
-        e.InPlace = mesh.Dynamic && mesh.VertexCount <= MaxVertices;
-        e.VertexCount = mesh.VertexCount;
-        e.HasColors = mesh.Colors.Length == mesh.VertexCount && mesh.VertexCount > 0;
-        e.IndexCounts = new int[mesh.SubMeshCount];
-        if (e.InPlace)
+        var l = new Laid
+        {
+            Mesh = mesh,
+            Version = mesh.Version,
+            SubMeshes = new GpuPiece[mesh.SubMeshCount][],
+            InPlace = mesh.Dynamic && mesh.VertexCount <= MaxVertices,
+            VertexCount = mesh.VertexCount,
+            HasColors = mesh.Colors.Length == mesh.VertexCount && mesh.VertexCount > 0,
+            IndexCounts = new int[mesh.SubMeshCount],
+        };
+        if (l.InPlace)
         {
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 int[] all = mesh.GetTriangles(s);
-                e.IndexCounts[s] = all.Length;
-                e.SubMeshes[s] = all.Length == 0 ? [] : [Build(mesh, all, 0, all.Length, null)];
+                l.IndexCounts[s] = all.Length;
+                l.SubMeshes[s] = all.Length == 0 ? [] : [Build(mesh, all, 0, all.Length, null, scratch)];
             }
-            return;
+            return l;
         }
-        if (remap.Length < mesh.VertexCount) remap = new int[mesh.VertexCount];
+        if (scratch.Length < mesh.VertexCount) scratch = new int[mesh.VertexCount];
+        var remap = scratch;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var pieces = new List<GpuPiece>();
@@ -176,12 +188,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
                         }
                         end += 3;
                     }
-                    pieces.Add(Build(mesh, tris, start, end, used));
+                    pieces.Add(Build(mesh, tris, start, end, used, remap));
                     start = end;
                 }
             }
-            e.SubMeshes[s] = pieces.ToArray();
+            l.SubMeshes[s] = pieces.ToArray();
         }
+        return l;
     }
 
     /// <summary>
@@ -233,8 +246,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
         return sorted;
     }
 
-    /// <summary>A piece of the triangles [start, end) over the vertices <paramref name="used"/>, or over all of them.</summary>
-    GpuPiece Build(Mesh mesh, int[] tris, int start, int end, List<int>? used)
+    /// <summary>A piece of the triangles [start, end) over the vertices <paramref name="used"/>, or over all of them, in memory only.</summary>
+    static GpuPiece Build(Mesh mesh, int[] tris, int start, int end, List<int>? used, int[] remap)
     {
         int count = used?.Count ?? mesh.VertexCount;
         var m = new RL.Mesh(count, (end - start) / 3);
@@ -243,14 +256,12 @@ internal sealed unsafe class GpuMeshes : IDisposable
         m.AllocTexCoords();
         m.AllocIndices();
         if (mesh.Colors.Length == mesh.VertexCount && mesh.VertexCount > 0) m.AllocColors();
-        var bounds = Fill(ref m, mesh, tris, start, end, used);
-        UploadMesh(ref m, mesh.Dynamic);
-        UploadedPieces++;
+        var bounds = Fill(ref m, mesh, tris, start, end, used, remap);
         return new GpuPiece { Mesh = m, LocalBounds = bounds };
     }
 
     /// <summary>Writes a piece's CPU-side arrays from the mesh; answers the bounds of its vertices.</summary>
-    Bounds Fill(ref RL.Mesh m, Mesh mesh, int[] tris, int start, int end, List<int>? used)
+    static Bounds Fill(ref RL.Mesh m, Mesh mesh, int[] tris, int start, int end, List<int>? used, int[] remap)
     {
         int count = used?.Count ?? mesh.VertexCount;
         var pos = m.VerticesAs<Vector3>();
@@ -335,6 +346,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         return gpu;
     }
 
+    /// <summary>A texture and its smaller levels, kept for the next upload.</summary>
+    Rgba32[] chain = [];
+
     /// <summary>Textures uploaded so far: an upload leaves unit 0 with nothing bound.</summary>
     public int Uploads { get; private set; }
 
@@ -345,12 +359,12 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         Uploads++;
         RL.Texture2D gpu;
-        fixed (Rgba32* p = t.Pixels)
+        int levels = t.MipMaps ? MipChain.Build(t.Pixels, t.Width, t.Height, ref chain) : 1;
+        fixed (Rgba32* p = levels > 1 ? chain : t.Pixels)
         {
-            uint id = RL.Rlgl.LoadTexture(p, t.Width, t.Height, RL.PixelFormat.UncompressedR8G8B8A8, 1);
-            gpu = new RL.Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            uint id = RL.Rlgl.LoadTexture(p, t.Width, t.Height, RL.PixelFormat.UncompressedR8G8B8A8, levels);
+            gpu = new RL.Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
         }
-        if (t.MipMaps) GenTextureMipmaps(ref gpu);
         SetTextureWrap(gpu, t.Wrap == TextureWrap.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
         var filter = t.Filter switch
         {

@@ -110,17 +110,21 @@ internal sealed unsafe class DrawState
     int matrixSerial = -1;
     uint vao;
     bool cullOff;
+    /// <summary>Counts the passes begun, so a renderer's MVP is worked out once a pass.</summary>
+    int pass;
 
     public DrawTrace? Trace;
     public int Calls;
 
     public GpuProgram? Program => program;
+    public bool CullOff => cullOff;
 
     /// <summary>A pass begins: nothing is assumed of the GL state.</summary>
     public void Begin(in Matrix4x4 view, in Matrix4x4 projection)
     {
         this.view = view;
         this.projection = projection;
+        pass++;
         program = null;
         matrixSerial = -1;
         vao = 0;
@@ -199,9 +203,7 @@ internal sealed unsafe class DrawState
             matrixSerial = serial;
             if (p.Model >= 0) RL.Rlgl.SetUniformMatrix(p.Model, gpuModel);
             if (p.Normal >= 0) RL.Rlgl.SetUniformMatrix(p.Normal, normal);
-            // With the window library's own arithmetic, in its order, so depths come out exactly as
-            // its mesh call made them and coplanar pieces still meet as they did.
-            if (p.Mvp >= 0) RL.Rlgl.SetUniformMatrix(p.Mvp, RL.Raymath.MatrixMultiply(RL.Raymath.MatrixMultiply(gpuModel, view), projection));
+            if (p.Mvp >= 0) RL.Rlgl.SetUniformMatrix(p.Mvp, Mvp(gpuModel));
         }
         if (mesh.VaoId != vao)
         {
@@ -211,6 +213,36 @@ internal sealed unsafe class DrawState
         RL.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         Calls++;
         Trace?.Draw(mesh, gpuModel, cullOff);
+    }
+
+    /// <summary>
+    /// A renderer's model-view-projection for this pass, with the window library's own
+    /// arithmetic in its order, so depths come out exactly as its mesh call made them and
+    /// coplanar pieces still meet as they did.
+    /// </summary>
+    public Matrix4x4 Mvp(RendererCache cache)
+    {
+        if (cache.MvpPass != pass)
+        {
+            cache.MvpPass = pass;
+            cache.Mvp = Mvp(cache.Gpu);
+        }
+        return cache.Mvp;
+    }
+
+    Matrix4x4 Mvp(in Matrix4x4 gpuModel) => RL.Raymath.MatrixMultiply(RL.Raymath.MatrixMultiply(gpuModel, view), projection);
+
+    /// <summary>Copies [first, first + count) of the pass's uploaded matrices of one piece, in one call; the program in use reads them.</summary>
+    public void DrawInstanced(in RL.Mesh mesh, Instances copies, int first, int count, bool mvpOnly)
+    {
+        if (mesh.VaoId != vao)
+        {
+            vao = mesh.VaoId;
+            RL.Rlgl.EnableVertexArray(vao);
+        }
+        copies.Point(vao, first, mvpOnly);
+        RL.Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        Calls++;
     }
 
     /// <summary>The pass is over: the window library's batch takes the GL state as it expects it.</summary>

@@ -13,6 +13,9 @@ internal sealed class RendererCache
     public Matrix4x4 World, Gpu, Normal;
     /// <summary>Draws placed by the same matrix share this serial (every merged cell stands in world space); −1 for its own.</summary>
     public int SharedSerial = -1;
+    /// <summary>The model-view-projection of the pass numbered <see cref="MvpPass"/> (see <see cref="DrawState.Mvp"/>).</summary>
+    public Matrix4x4 Mvp;
+    public int MvpPass = -1;
     bool placed;
     Mesh? uploadedMesh;
     int uploadedVersion;

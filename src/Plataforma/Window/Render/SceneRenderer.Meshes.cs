@@ -39,22 +39,35 @@ internal sealed unsafe partial class SceneRenderer
     StaticBatches batches = new();
     SceneRegistries? batchesOf;
 
-    /// <summary>One draw waiting in a pass's list: sorted by its key, which groups program state and material.</summary>
+    /// <summary>
+    /// One draw waiting in a pass's list: sorted by its key, which groups program state and
+    /// material, then, among what moves, the piece, so copies of one piece come together.
+    /// </summary>
     struct Item
     {
         public ulong Key;
         public Material Material;
         public GpuPiece[] Pieces;
         public int Piece, Placed;
-        public bool Receive;
+        public bool Receive, Moving;
     }
+
+    // A key: the group (program state and material) in the top 24 bits, a moving piece's vertex
+    // array in the next 17 (0 for what stands, which keeps the order it came in), the item's index last.
+    const int KeyGroupShift = 40, KeyPieceShift = 23;
+    const ulong KeyIndexMask = (1UL << KeyPieceShift) - 1;
 
     Placed[] placed = new Placed[1024];
     int placedCount;
     Item[] items = new Item[1024];
     /// <summary>The items' keys, sorted as plain numbers; each key ends in its item's index.</summary>
     ulong[] order = new ulong[1024];
+    /// <summary>By sorted position: how many items from there draw as one instanced call (1: a plain draw), and their first copy.</summary>
+    int[] runLength = new int[1024], runFirst = new int[1024];
     int itemCount;
+    readonly Instances instances = new();
+    /// <summary>Fewer copies of a piece than this draw one by one: an instanced call sets more state than a plain one.</summary>
+    const int MinCopies = 2;
     readonly List<(float distance, int placed, int subMesh)> transparent = new(256);
     readonly Comparison<(float distance, int placed, int subMesh)> farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
     readonly List<(float distance, ParticleSystem system)> particles = new(64);
@@ -202,17 +215,21 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>A serial for a matrix no renderer of the frame uses (terrains).</summary>
     int SerialAfterRenderers(int k) => placedCount + k;
 
-    void Add(Material mat, GpuPiece[] pieces, int piece, int placedIndex, bool receive, ulong group)
+    void Add(Material mat, GpuPiece[] pieces, int piece, int placedIndex, bool receive, ulong group, bool moving = false)
     {
         if (itemCount == items.Length)
         {
             Array.Resize(ref items, items.Length * 2);
             Array.Resize(ref order, items.Length);
+            Array.Resize(ref runLength, items.Length);
+            Array.Resize(ref runFirst, items.Length);
         }
         // Ties keep the order the pieces came in, so equal keys draw alike every frame.
+        ulong slot = moving ? 1 + (pieces[piece].Mesh.VaoId & 0xFFFF) : 0;
         items[itemCount] = new Item
         {
-            Key = group << 32 | (uint)itemCount, Material = mat, Pieces = pieces, Piece = piece, Placed = placedIndex, Receive = receive,
+            Key = group << KeyGroupShift | slot << KeyPieceShift | (uint)itemCount,
+            Material = mat, Pieces = pieces, Piece = piece, Placed = placedIndex, Receive = receive, Moving = moving,
         };
         order[itemCount] = items[itemCount].Key;
         itemCount++;
@@ -221,13 +238,68 @@ internal sealed unsafe partial class SceneRenderer
     void SortItems() => new Span<ulong>(order, 0, itemCount).Sort();
 
     /// <summary>The n-th item in sorted order.</summary>
-    ref Item Sorted(int n) => ref items[(int)(uint)order[n]];
+    ref Item Sorted(int n) => ref items[(int)(order[n] & KeyIndexMask)];
+
+    /// <summary>
+    /// Finds the runs of sorted items that are copies of one moving piece under one material
+    /// (in a depth pass, any materials without a cut-off) and writes their matrices for one
+    /// upload; every other item is a run of one.
+    /// </summary>
+    void GatherCopies(bool depthPass)
+    {
+        instances.Begin(meshes.Releases);
+        for (int n = 0; n < itemCount;)
+        {
+            ref var first = ref Sorted(n);
+            int end = n + 1;
+            if (first.Moving)
+            {
+                uint vao = first.Pieces[first.Piece].Mesh.VaoId;
+                while (end < itemCount)
+                {
+                    ref var next = ref Sorted(end);
+                    if (!next.Moving || next.Pieces[next.Piece].Mesh.VaoId != vao || next.Receive != first.Receive) break;
+                    bool same = next.Material == first.Material
+                                || (depthPass && next.Material.AlphaCutoff <= 0f && first.Material.AlphaCutoff <= 0f);
+                    if (!same) break;
+                    end++;
+                }
+            }
+            int length = end - n;
+            if (length < MinCopies)
+            {
+                for (int k = n; k < end; k++) runLength[k] = 1;
+                n = end;
+                continue;
+            }
+            runLength[n] = length;
+            runFirst[n] = instances.Count;
+            for (int k = n; k < end; k++)
+            {
+                var cache = placed[Sorted(k).Placed].Cache;
+                instances.Add(state.Mvp(cache), cache.Gpu, cache.Normal);
+            }
+            n = end;
+        }
+        instances.Upload();
+    }
+
+    /// <summary>The run at sorted position <paramref name="n"/> as one instanced call of its piece.</summary>
+    void DrawCopies(int n)
+    {
+        ref var it = ref Sorted(n);
+        ref var piece = ref it.Pieces[it.Piece];
+        int length = runLength[n], first = runFirst[n];
+        state.DrawInstanced(piece.Mesh, instances, first, length, state.Program == depthCopies);
+        if (Trace is { Recording: true } trace) trace.DrawInstanced(piece.Mesh, instances, first, length, state.CullOff);
+    }
 
     /// <summary>Clears the pass's list: its items hold no references past the pass.</summary>
     void ClearItems()
     {
         Array.Clear(items, 0, itemCount);
         itemCount = 0;
+        instances.End();
     }
 
     /// <summary>A texture for a unit; an upload on the way leaves unit 0 bare, which the state must know.</summary>
@@ -304,43 +376,55 @@ internal sealed unsafe partial class SceneRenderer
                 for (int k = 0; k < pieces.Length; k++)
                 {
                     if (!view.Visible(boxes[k]) || TooFarOrSmall(boxes[k])) { Stats.Culled++; continue; }
-                    Add(mat, pieces, k, i, p.Receive, group);
+                    Add(mat, pieces, k, i, p.Receive, group, moving: true);
                 }
             }
         }
         SortItems();
+        GatherCopies(depthPass: false);
         state.Use(lit);
         Material? bound = null;
         bool boundReceive = false;
         for (int n = 0; n < itemCount; n++)
         {
             ref var it = ref Sorted(n);
-            if (it.Material != bound || it.Receive != boundReceive)
+            int length = runLength[n];
+            var program = length > 1 ? litCopies : lit;
+            if (it.Material != bound || it.Receive != boundReceive || state.Program != program)
             {
                 bound = it.Material;
                 boundReceive = it.Receive;
-                BindLit(bound, boundReceive);
+                state.Use(program);
+                BindLit(program, bound, boundReceive);
             }
             ref var piece = ref it.Pieces[it.Piece];
-            var cache = placed[it.Placed].Cache;
-            state.Draw(piece.Mesh, cache.Gpu, cache.Normal, cache.SharedSerial >= 0 ? cache.SharedSerial : it.Placed);
+            if (length > 1)
+            {
+                DrawCopies(n);
+                n += length - 1;
+            }
+            else
+            {
+                var cache = placed[it.Placed].Cache;
+                state.Draw(piece.Mesh, cache.Gpu, cache.Normal, cache.SharedSerial >= 0 ? cache.SharedSerial : it.Placed);
+            }
             Stats.DrawCalls++;
-            Stats.Triangles += piece.Mesh.TriangleCount;
+            Stats.Triangles += piece.Mesh.TriangleCount * length;
         }
         ClearItems();
         state.Cull(false);
     }
 
-    /// <summary>A material's maps and settings on the lit program, which must be in use.</summary>
-    void BindLit(Material mat, bool receive)
+    /// <summary>A material's maps and settings on a lit program, which must be in use.</summary>
+    void BindLit(GpuProgram p, Material mat, bool receive)
     {
         Bind(DrawState.MainUnit, mat.MainTexture);
         state.Texture(DrawState.CubeUnit, ReflectionCube.Id, isCube: true);
         state.Color(mat.Color);
-        lit.Send(lit.Receive, receive ? 1f : 0f);
-        lit.Send(lit.Surface, new Vector4(mat.Tiling.X, mat.Tiling.Y, mat.Metallic, mat.Glossiness));
-        lit.Send(lit.EmissionCut, new Vector4(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B, mat.AlphaCutoff));
-        lit.Send(lit.Unlit, mat.Shader == ShaderKind.Unlit || mat.Shader == ShaderKind.Additive ? 1f : 0f);
+        p.Send(p.Receive, receive ? 1f : 0f);
+        p.Send(p.Surface, new Vector4(mat.Tiling.X, mat.Tiling.Y, mat.Metallic, mat.Glossiness));
+        p.Send(p.EmissionCut, new Vector4(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B, mat.AlphaCutoff));
+        p.Send(p.Unlit, mat.Shader == ShaderKind.Unlit || mat.Shader == ShaderKind.Additive ? 1f : 0f);
         state.Cull(mat.Cull == CullMode.Off);
     }
 
@@ -360,7 +444,7 @@ internal sealed unsafe partial class SceneRenderer
             if (pieces.Length == 0) continue;
             SetBlend(mat.Shader == ShaderKind.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
             state.Use(lit);
-            BindLit(mat, receive: false);
+            BindLit(lit, mat, receive: false);
             for (int k = 0; k < pieces.Length; k++)
             {
                 // Nothing is culled here but what the view's limits leave out (a probe face's).
@@ -411,7 +495,7 @@ internal sealed unsafe partial class SceneRenderer
             var pieces = meshes.Pieces(buffers.Mesh, 0);
             SetBlend(mat.Shader == ShaderKind.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
             state.Use(lit);
-            BindLit(mat, receive: false);
+            BindLit(lit, mat, receive: false);
             // Quads face the camera from either side.
             state.Cull(true);
             foreach (var piece in pieces)

@@ -4,12 +4,12 @@ namespace Plataforma;
 
 internal sealed unsafe partial class SceneRenderer
 {
-    /// <summary>The static cells being merged and the terrains' chunks being measured, on other threads.</summary>
+    /// <summary>The static cells being merged, their meshes laid out and the terrains' chunks measured, on other threads.</summary>
     Task? merging;
     List<TerrainData>? chunkData;
     TerrainChunks?[] builtChunks = [];
+    GpuMeshes.Laid[] laid = [];
     bool preparing;
-    readonly List<(Mesh mesh, int subMesh)> toUpload = new();
     readonly List<Texture2D?> texturesToUpload = new();
     readonly List<(TerrainChunks chunks, int chunk, int level)> chunksToUpload = new();
     int uploadAt, textureAt, chunkAt;
@@ -20,10 +20,11 @@ internal sealed unsafe partial class SceneRenderer
     public bool Prepared => !preparing;
 
     /// <summary>
-    /// The world is built and not shown yet: its static cells are merged and its terrains' chunks
-    /// measured on other threads while the caller goes on (the physics takes the world in); the
-    /// loading frames then upload what the first frame would (<see cref="Prepare"/>). Without
-    /// this the first frame of the world did it all, well over a second in the city.
+    /// The world is built and not shown yet: its static cells are merged, every mesh the first
+    /// frame draws still (merged cells and static meshes left whole) laid out in memory on all
+    /// cores, and its terrains' chunks measured beside them, while the caller goes on (the
+    /// physics takes the world in); <see cref="Prepare"/> then makes their buffers. Without this
+    /// the first frame of the world did it all, well over a second in the city.
     /// </summary>
     public void BeginPreparing(Scene scene)
     {
@@ -48,13 +49,25 @@ internal sealed unsafe partial class SceneRenderer
         var into = batches;
         chunkData = data;
         builtChunks = built;
+        DropLaid();
         merging = Task.Run(() =>
         {
+            var measuring = Task.Run(() =>
+            {
+                for (int i = 0; i < data.Count; i++) built[i] = new TerrainChunks(data[i]);
+            });
             into.Update(members, version);
-            for (int i = 0; i < data.Count; i++) built[i] = new TerrainChunks(data[i]);
+            var still = new List<Mesh>();
+            var seen = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+            for (int b = 0; b < into.Count; b++) still.Add(into[b].Mesh);
+            foreach (var mr in members)
+                if (!mr.Batched && mr.Mesh is { Dynamic: false } mesh && seen.Add(mesh)) still.Add(mesh);
+            var result = new GpuMeshes.Laid[still.Count];
+            Parallel.For(0, still.Count, i => result[i] = GpuMeshes.LayOut(still[i]));
+            laid = result;
+            measuring.Wait();
         });
         preparing = true;
-        toUpload.Clear();
         texturesToUpload.Clear();
         chunksToUpload.Clear();
         uploadAt = textureAt = chunkAt = 0;
@@ -75,10 +88,9 @@ internal sealed unsafe partial class SceneRenderer
         bool Spent() => Stopwatch.GetElapsedTime(t0).TotalMilliseconds > budgetMs;
         // An upload must not land in a vertex array left bound.
         state.ReleaseVertexArray();
-        while (uploadAt < toUpload.Count)
+        while (uploadAt < laid.Length)
         {
-            var (mesh, s) = toUpload[uploadAt++];
-            meshes.Pieces(mesh, s);
+            meshes.Upload(laid[uploadAt++]);
             if (Spent()) return false;
         }
         while (chunkAt < chunksToUpload.Count)
@@ -93,13 +105,20 @@ internal sealed unsafe partial class SceneRenderer
             if (Spent()) return false;
         }
         preparing = false;
-        toUpload.Clear();
+        laid = [];
         texturesToUpload.Clear();
         chunksToUpload.Clear();
         return true;
     }
 
-    /// <summary>Waits for the merge, takes in the terrains' chunks and lists what the loading frames upload.</summary>
+    /// <summary>Lets go of pieces laid out for a preparation that was never finished.</summary>
+    void DropLaid()
+    {
+        for (; uploadAt < laid.Length; uploadAt++) meshes.Drop(laid[uploadAt]);
+        laid = [];
+    }
+
+    /// <summary>Waits for the merge and the laying out, takes in the terrains' chunks and lists the textures to upload.</summary>
     void FinishMerging()
     {
         if (merging == null) return;
@@ -120,19 +139,10 @@ internal sealed unsafe partial class SceneRenderer
         {
             if (t != null && seen.Add(t)) texturesToUpload.Add(t);
         }
-        for (int b = 0; b < batches.Count; b++)
-        {
-            toUpload.Add((batches[b].Mesh, 0));
-            Texture(batches[b].Key.Material.MainTexture);
-        }
+        for (int b = 0; b < batches.Count; b++) Texture(batches[b].Key.Material.MainTexture);
         var rs = registries.Renderers;
         for (int i = 0; i < rs.Count; i++)
-        {
-            var mr = rs[i];
-            foreach (var m in mr.Materials) Texture(m?.MainTexture);
-            if (mr.Batched || mr.Mesh is not { } mesh || mesh.Dynamic) continue;
-            for (int s = 0; s < mesh.SubMeshCount; s++) toUpload.Add((mesh, s));
-        }
+            foreach (var m in rs[i].Materials) Texture(m?.MainTexture);
         for (int i = 0; i < registries.Terrains.Count; i++)
         {
             var tr = registries.Terrains[i];

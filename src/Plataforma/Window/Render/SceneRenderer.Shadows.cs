@@ -50,16 +50,25 @@ internal sealed unsafe partial class SceneRenderer
                 var boxes = p.Cache.Boxes(s, pieces);
                 ulong group = mat.AlphaCutoff > 0f ? (uint)mat.Rank : 0;
                 for (int k = 0; k < pieces.Length; k++)
-                    if (box.Visible(boxes[k])) Add(mat, pieces, k, i, false, group);
+                    if (box.Visible(boxes[k])) Add(mat, pieces, k, i, false, group, moving: true);
             }
         }
         SortItems();
+        GatherCopies(depthPass: true);
         state.Use(depth);
         Material? bound = null;
         bool plain = false;
         for (int n = 0; n < itemCount; n++)
         {
             ref var it = ref Sorted(n);
+            int length = runLength[n];
+            var program = length > 1 ? depthCopies : depth;
+            if (state.Program != program)
+            {
+                state.Use(program);
+                bound = null;
+                plain = false;
+            }
             if (it.Material.AlphaCutoff > 0f)
             {
                 if (it.Material != bound)
@@ -68,18 +77,26 @@ internal sealed unsafe partial class SceneRenderer
                     plain = false;
                     Bind(DrawState.MainUnit, bound.MainTexture);
                     state.Color(bound.Color);
-                    depth.Send(depth.Surface, new Vector4(bound.Tiling.X, bound.Tiling.Y, 0, 0));
-                    depth.Send(depth.EmissionCut, new Vector4(0, 0, 0, bound.AlphaCutoff));
+                    program.Send(program.Surface, new Vector4(bound.Tiling.X, bound.Tiling.Y, 0, 0));
+                    program.Send(program.EmissionCut, new Vector4(0, 0, 0, bound.AlphaCutoff));
                 }
             }
             else if (!plain)
             {
                 plain = true;
                 bound = null;
-                BindPlainDepth();
+                BindPlainDepth(program);
             }
-            var cache = placed[it.Placed].Cache;
-            state.Draw(it.Pieces[it.Piece].Mesh, cache.Gpu, cache.Normal, cache.SharedSerial >= 0 ? cache.SharedSerial : it.Placed);
+            if (length > 1)
+            {
+                DrawCopies(n);
+                n += length - 1;
+            }
+            else
+            {
+                var cache = placed[it.Placed].Cache;
+                state.Draw(it.Pieces[it.Piece].Mesh, cache.Gpu, cache.Normal, cache.SharedSerial >= 0 ? cache.SharedSerial : it.Placed);
+            }
             Stats.ShadowDrawCalls++;
         }
         ClearItems();
@@ -96,10 +113,10 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Depth of pieces with no cut-off: no texture or colour is read, nothing is discarded.</summary>
-    void BindPlainDepth()
+    void BindPlainDepth(GpuProgram p)
     {
-        depth.Send(depth.Surface, new Vector4(1, 1, 0, 0));
-        depth.Send(depth.EmissionCut, Vector4.Zero);
+        p.Send(p.Surface, new Vector4(1, 1, 0, 0));
+        p.Send(p.EmissionCut, Vector4.Zero);
     }
 
     /// <summary>Where each cascade ends, as a share of the shadow distance, for one to four cascades.</summary>
@@ -249,5 +266,7 @@ internal sealed unsafe partial class SceneRenderer
         textures.Dispose();
         foreach (var p in environmentPrograms) p.Dispose();
         depth.Dispose();
+        depthCopies.Dispose();
+        instances.Dispose();
     }
 }

@@ -47,7 +47,7 @@ internal sealed unsafe partial class SceneRenderer
         if (shadow)
         {
             state.Use(depth);
-            BindPlainDepth();
+            BindPlainDepth(depth);
         }
         else
         {

@@ -46,6 +46,8 @@ internal sealed unsafe partial class SceneRenderer
             state.Draw(piece.Mesh, away, away, -1);
             depth.Send(depth.EmissionCut, Vector4.Zero);
             state.Draw(piece.Mesh, away, away, -1);
+            state.Use(depthCopies);
+            DrawAwayCopy(piece.Mesh, away, mvpOnly: true);
             state.End();
             RL.Rlgl.EnableBackfaceCulling();
             RL.Rlgl.DisableFramebuffer();
@@ -74,6 +76,9 @@ internal sealed unsafe partial class SceneRenderer
         state.Cull(true);
         state.Draw(piece.Mesh, away, away, -1);
         state.Cull(false);
+        state.Use(litCopies);
+        DrawAwayCopy(piece.Mesh, away, mvpOnly: false);
+        state.Use(lit);
         RL.Rlgl.DisableDepthMask();
         foreach (var blend in (ReadOnlySpan<RL.BlendMode>)[RL.BlendMode.Alpha, RL.BlendMode.Additive])
         {
@@ -96,6 +101,16 @@ internal sealed unsafe partial class SceneRenderer
         cascades = 0;
         RL.Rlgl.SetCullFace(CullGlBack);
         RL.Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>One instanced copy of a piece, far away, with the program in use.</summary>
+    void DrawAwayCopy(in RL.Mesh mesh, in Matrix4x4 away, bool mvpOnly)
+    {
+        instances.Begin(meshes.Releases);
+        instances.Add(away, away, away);
+        instances.Upload();
+        state.DrawInstanced(mesh, instances, 0, 1, mvpOnly);
+        instances.End();
     }
 
 }

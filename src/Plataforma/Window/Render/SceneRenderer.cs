@@ -47,6 +47,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public QualitySettings Quality { get; set; } = new();
     readonly GpuTextures textures = new();
     readonly GpuProgram lit, terrain, depth, sky;
+    /// <summary>The lit and depth programs for copies of one piece drawn in one call.</summary>
+    readonly GpuProgram litCopies, depthCopies;
     readonly DrawState state = new();
     SceneRegistries registries = new();
 
@@ -71,7 +73,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         terrain = new GpuProgram(Shaders.LitVertex, Shaders.TerrainFragment);
         depth = new GpuProgram(Shaders.DepthVertex, Shaders.DepthFragment);
         sky = new GpuProgram(Shaders.SkyVertex, Shaders.SkyFragment);
-        environmentPrograms = [lit, terrain, sky];
+        litCopies = new GpuProgram(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        depthCopies = new GpuProgram(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
+        environmentPrograms = [lit, terrain, sky, litCopies];
     }
 
     public GpuTextures Textures => textures;

@@ -130,6 +130,34 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lit vertex program for many copies of one piece in one draw: each copy's matrices come
+    /// from attributes 4–15 (see <see cref="Instances"/>), exactly the values the single draw sends
+    /// as uniforms, so a copy lands on the very same pixels.
+    /// </summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 4) in mat4 instanceMvp;
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in mat4 instanceNormal;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = (instanceModel * vec4(vertexPosition, 1.0)).xyz;
+            fragUv = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize((instanceNormal * vec4(vertexNormal, 0.0)).xyz);
+            gl_Position = instanceMvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public static readonly string LitFragment = """
         #version 330
         in vec3 fragPos;
@@ -216,6 +244,19 @@ internal static class Shaders
         {
             fragUv = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        layout(location = 4) in mat4 instanceMvp;
+        out vec2 fragUv;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            gl_Position = instanceMvp * vec4(vertexPosition, 1.0);
         }
         """;
 

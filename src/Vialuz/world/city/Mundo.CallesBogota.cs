@@ -85,14 +85,15 @@ public sealed partial class Mundo
             malla.Vertices = lote.v;
             malla.Uv = lote.uv;
             malla.SubMeshCount = 2;
-            malla.SetTriangles(lote.asfalto, 0);
+            int[] asfalto = lote.asfalto.AsSpan(0, lote.na).ToArray();
+            malla.SetTriangles(asfalto, 0);
             malla.SetTriangles(lote.falda, 1);
             malla.RecalculateNormals();
             malla.RecalculateBounds();
             lote.malla = malla;
             var choque = new Mesh("calles-choque") { IndexFormat = IndexFormat.UInt32 };
             choque.Vertices = malla.Vertices;
-            choque.SetTriangles([.. lote.asfalto, .. lote.falda], 0);
+            choque.SetTriangles([.. asfalto, .. lote.falda], 0);
             lote.choque = choque;
         });
         return lista;
@@ -151,7 +152,7 @@ public sealed partial class Mundo
     static float Alza(int tipo) => (5 - tipo) * AlzaClase;
 
     /// <summary>The left and right edges of every street as its ribbon is built, with their heights.</summary>
-    internal (Vec3[] izq, Vec3[] der)[] BordesCalles()
+    internal (Vec3[] izq, Vec3[] der, bool[] tapado)[] BordesCalles()
     {
         var muestras = new List<Vec2>[viasB.Count];
         Parallel.For(0, viasB.Count, s => muestras[s] = RemuestreoCalle(viasB[s].p));
@@ -159,17 +160,25 @@ public sealed partial class Mundo
     }
 
     /// <summary>
-    /// Each street's edges at its own height over the ground; then every edge point that lies on a
-    /// street ranking above its own (a lower class, or the same class listed first) takes that
-    /// street's surface there, a hair under it, so where two streets cross they meet without a step.
+    /// Each street's edges at its own height over the ground; then every edge point of a quad that
+    /// touches a street ranking above its own (a lower class, or the same class listed first) takes
+    /// that street's surface, a hair under it: a point on it from its triangles, a point just off
+    /// it from the plane that best fits its nearest quad, carried on. So the whole quad that runs
+    /// onto the other street lies along it, not only its corners, and where two streets cross they
+    /// meet without a step. A street laid onto one that was itself laid onto a third follows the
+    /// third: passes repeat until no edge moves. Asphalt wholly under streets above it is marked
+    /// covered and left out of the ribbon.
     /// </summary>
-    (Vec3[] izq, Vec3[] der)[] BordesCalles(List<Vec2>[] muestras, Suelo suelo)
+    (Vec3[] izq, Vec3[] der, bool[] tapado)[] BordesCalles(List<Vec2>[] muestras, Suelo suelo)
     {
         int n = viasB.Count;
         var propios = new (Vec3[] izq, Vec3[] der)[n];
+        var ingletes = Ingletes();
         Parallel.For(0, n, s =>
         {
-            var (izq, der, _) = Orillas(muestras[s], viasB[s].ancho * 0.5f);
+            float mitad = viasB[s].ancho * 0.5f;
+            var (izq, der, _) = Orillas(muestras[s], mitad);
+            CortarEnInglete(muestras[s], izq, der, mitad, ingletes[2 * s], ingletes[2 * s + 1]);
             float alza = Alza(viasB[s].tipo);
             var l = new Vec3[izq.Length];
             var r = new Vec3[der.Length];
@@ -188,11 +197,7 @@ public sealed partial class Mundo
             var (l, r) = propios[s];
             for (int i = 1; i < l.Length; i++)
             {
-                Vec3 a = l[i - 1], b = r[i - 1], c = l[i], d = r[i];
-                int x0 = (int)MathF.Floor(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) / CeldaCruces);
-                int x1 = (int)MathF.Floor(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) / CeldaCruces);
-                int z0 = (int)MathF.Floor(MathF.Min(MathF.Min(a.Z, b.Z), MathF.Min(c.Z, d.Z)) / CeldaCruces);
-                int z1 = (int)MathF.Floor(MathF.Max(MathF.Max(a.Z, b.Z), MathF.Max(c.Z, d.Z)) / CeldaCruces);
+                var (x0, z0, x1, z1) = CeldasTramo(l[i - 1], r[i - 1], l[i], r[i]);
                 for (int x = x0; x <= x1; x++)
                     for (int z = z0; z <= z1; z++)
                     {
@@ -203,38 +208,316 @@ public sealed partial class Mundo
             }
         }
 
-        var bordes = new (Vec3[] izq, Vec3[] der)[n];
+        // Each quad's list of the quads above it that it touches (null where none, most of the city).
+        var tocados = new List<(int calle, int tramo)>?[n][];
         Parallel.For(0, n, s =>
         {
             var (l, r) = propios[s];
-            var nl = (Vec3[])l.Clone();
-            var nr = (Vec3[])r.Clone();
-            for (int i = 0; i < l.Length; i++)
+            var listas = new List<(int, int)>?[l.Length];
+            for (int i = 1; i < l.Length; i++)
             {
-                nl[i].Y = SobreCruce(s, l[i]);
-                nr[i].Y = SobreCruce(s, r[i]);
+                var (x0, z0, x1, z1) = CeldasTramo(l[i - 1], r[i - 1], l[i], r[i]);
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (!celdas.TryGetValue(new Vec2i(x, z), out var candidatos)) continue;
+                        foreach (var (t, j) in candidatos)
+                        {
+                            if (!Encima(t, s)) continue;
+                            var (lt, rt) = propios[t];
+                            if (!TramosSeTocan(l[i - 1], r[i - 1], l[i], r[i], lt[j - 1], rt[j - 1], lt[j], rt[j])) continue;
+                            var lista = listas[i] ??= new List<(int, int)>();
+                            if (!lista.Contains((t, j))) lista.Add((t, j));
+                        }
+                    }
             }
-            bordes[s] = (nl, nr);
+            tocados[s] = listas;
         });
-        return bordes;
 
-        // The height of street s's edge point p: its own, or under the highest street ranking above it there.
-        float SobreCruce(int s, Vec3 p)
+        // The streets above each street that its quads touch.
+        var debajoDe = new int[n][];
+        Parallel.For(0, n, s =>
         {
-            var celda = new Vec2i((int)MathF.Floor(p.X / CeldaCruces), (int)MathF.Floor(p.Z / CeldaCruces));
-            if (!celdas.TryGetValue(celda, out var lista)) return p.Y;
-            int tipo = viasB[s].tipo;
-            float h = float.NegativeInfinity;
-            foreach (var (t, i) in lista)
+            var otras = new HashSet<int>();
+            foreach (var lista in tocados[s])
+                if (lista != null) foreach (var (t, _) in lista) otras.Add(t);
+            debajoDe[s] = [.. otras];
+        });
+
+        // Each pass lays again only the streets under one that moved in the pass before.
+        var actual = propios;
+        var movio = new bool[n];
+        for (int pasada = 0; pasada < MaxPasadasCruce; pasada++)
+        {
+            var previo = actual;
+            var nuevo = ((Vec3[] izq, Vec3[] der)[])previo.Clone();
+            var mueve = new bool[n];
+            var antes = movio;
+            bool primera = pasada == 0;
+            Parallel.For(0, n, s =>
             {
-                int otro = viasB[t].tipo;
-                if (t == s || otro > tipo || otro == tipo && t > s) continue;
-                var (l, r) = propios[t];
-                if (!SobreTramo(l[i - 1], r[i - 1], l[i], r[i], new Vec2(p.X, p.Z), out float alto)) continue;
-                h = MathF.Max(h, alto - MathF.Max(Alza(otro) - Alza(tipo), PeloCruce));
-            }
-            return float.IsNegativeInfinity(h) ? p.Y : h;
+                var otras = debajoDe[s];
+                if (otras.Length == 0) return;
+                if (!primera && !Array.Exists(otras, t => antes[t])) return;
+                var (l, r) = propios[s];
+                var nl = (Vec3[])l.Clone();
+                var nr = (Vec3[])r.Clone();
+                float cambio = 0f;
+                for (int i = 0; i < l.Length; i++)
+                {
+                    nl[i].Y = SobreCruce(s, i, l[i], previo);
+                    nr[i].Y = SobreCruce(s, i, r[i], previo);
+                    cambio = MathF.Max(cambio, MathF.Max(MathF.Abs(nl[i].Y - previo[s].izq[i].Y), MathF.Abs(nr[i].Y - previo[s].der[i].Y)));
+                }
+                nuevo[s] = (nl, nr);
+                mueve[s] = cambio >= 1e-4f;
+            });
+            actual = nuevo;
+            movio = mueve;
+            if (!Array.Exists(mueve, m => m)) break;
         }
+
+        // A quad is covered when a 5 × 5 grid over it, grown by a margin on every side, lies all on
+        // streets above it: a sliver left open would show the ground 0.45 m down.
+        var salida = new (Vec3[] izq, Vec3[] der, bool[] tapado)[n];
+        Parallel.For(0, n, s =>
+        {
+            var (l, r) = propios[s];
+            var tapado = new bool[l.Length];
+            var listas = tocados[s];
+            for (int i = 1; i < l.Length; i++)
+            {
+                if (listas[i] == null) continue;
+                bool todo = true;
+                Vec3 centro = (l[i - 1] + r[i - 1] + l[i] + r[i]) * 0.25f;
+                Vec3 pl = Crecer(l[i - 1], centro), pr = Crecer(r[i - 1], centro), cl = Crecer(l[i], centro), cr = Crecer(r[i], centro);
+                for (int k = 0; k < 25 && todo; k++)
+                {
+                    float u = k % 5 * 0.25f, w = k / 5 * 0.25f;
+                    Vec3 a = Vec3.Lerp(pl, pr, w), b = Vec3.Lerp(cl, cr, w), p = Vec3.Lerp(a, b, u);
+                    todo = SobreOtraMayor(s, new Vec2(p.X, p.Z));
+                }
+                tapado[i] = todo;
+            }
+            salida[s] = (actual[s].izq, actual[s].der, tapado);
+        });
+        return salida;
+
+        // A corner moved out from the quad's middle by the covering margin.
+        static Vec3 Crecer(Vec3 v, Vec3 centro)
+        {
+            var d = new Vec3(v.X - centro.X, 0f, v.Z - centro.Z);
+            float largo = d.Length();
+            return largo > 0f ? v + d * (MargenTapado / largo) : v;
+        }
+
+        // Whether a point lies on a street ranking above street s.
+        bool SobreOtraMayor(int s, Vec2 p)
+        {
+            if (!celdas.TryGetValue(new Vec2i((int)MathF.Floor(p.X / CeldaCruces), (int)MathF.Floor(p.Y / CeldaCruces)), out var lista)) return false;
+            foreach (var (t, j) in lista)
+            {
+                if (!Encima(t, s)) continue;
+                var (lt, rt) = propios[t];
+                if (SobreTramo(lt[j - 1], rt[j - 1], lt[j], rt[j], p, out _)) return true;
+            }
+            return false;
+        }
+
+        // Street t ranks above street s.
+        bool Encima(int t, int s) => viasB[t].tipo < viasB[s].tipo || viasB[t].tipo == viasB[s].tipo && t < s;
+
+        // The height of street s's edge point p (sample i): its own, or under the streets above it that its quads touch.
+        float SobreCruce(int s, int i, Vec3 p, (Vec3[] izq, Vec3[] der)[] alturas)
+        {
+            var listas = tocados[s];
+            int tipo = viasB[s].tipo;
+            var punto = new Vec2(p.X, p.Z);
+            float sobre = float.NegativeInfinity, junto = p.Y, cerca = float.PositiveInfinity;
+            int desde = Math.Max(i, 1), hasta = Math.Min(i + 1, listas.Length - 1);
+            // The quads before and after the sample: first whether it lies on one of them.
+            for (int k = desde; k <= hasta; k++)
+            {
+                if (listas[k] is not { } lista) continue;
+                foreach (var (t, j) in lista)
+                {
+                    var (l, r) = alturas[t];
+                    if (SobreTramo(l[j - 1], r[j - 1], l[j], r[j], punto, out float alto))
+                        sobre = MathF.Max(sobre, alto - MathF.Max(Alza(viasB[t].tipo) - Alza(tipo), PeloCruce));
+                }
+            }
+            if (!float.IsNegativeInfinity(sobre)) return sobre;
+            for (int k = desde; k <= hasta; k++)
+            {
+                if (listas[k] is not { } lista) continue;
+                foreach (var (t, j) in lista)
+                {
+                    var (l, r) = alturas[t];
+                    if (JuntoATramo(l[j - 1], r[j - 1], l[j], r[j], punto, out float lejos, out float plano) && lejos < cerca)
+                    {
+                        cerca = lejos;
+                        junto = plano - MathF.Max(Alza(viasB[t].tipo) - Alza(tipo), PeloCruce);
+                    }
+                }
+            }
+            // Carried on from a plane past its edge; never far from the street's own height.
+            return Math.Clamp(junto, p.Y - MaxJuntoCruce, p.Y + MaxJuntoCruce);
+        }
+    }
+
+    /// <summary>
+    /// For each street's start (2s) and end (2s + 1) where exactly one other street starts or ends
+    /// at the same point: the step from the centreline towards the street's own left edge per metre
+    /// of half-width, along the cut that halves the angle between the two (so longer than 1). Two
+    /// ends cut square at an angle leave a wedge open to the ground on the outside of the bend;
+    /// cut on the bisector they meet. Zero where an end stays square: alone, at a junction of three
+    /// or more, or turning back sharper than 120°.
+    /// </summary>
+    internal Vec2[] Ingletes()
+    {
+        int n = viasB.Count;
+        var extremos = new Dictionary<(long, long), List<int>>();
+        for (int s = 0; s < n; s++)
+            for (int e = 0; e < 2; e++)
+            {
+                Vec2 p = e == 0 ? viasB[s].p[0] : viasB[s].p[^1];
+                var clave = ((long)MathF.Round(p.X * 100f), (long)MathF.Round(p.Y * 100f));
+                if (!extremos.TryGetValue(clave, out var lista)) extremos[clave] = lista = new List<int>(2);
+                lista.Add(2 * s + e);
+            }
+        var r = new Vec2[2 * n];
+        foreach (var lista in extremos.Values)
+        {
+            if (lista.Count != 2 || lista[0] >> 1 == lista[1] >> 1) continue;
+            Vec2 oa = Sale(lista[0]), ob = Sale(lista[1]);
+            if (oa == Vec2.Zero || ob == Vec2.Zero) continue;
+            Vec2 m = oa - ob;
+            if (m.LengthSquared() < 1e-6f) continue;
+            m = Vec2.Normalize(m);
+            float c = Vec2.Dot(m, oa);
+            if (c < 0.5f) continue;
+            Vec2 u = new Vec2(-m.Y, m.X) / c;
+            r[lista[0]] = AlaIzquierda(lista[0], oa, u);
+            r[lista[1]] = AlaIzquierda(lista[1], ob, u);
+        }
+        return r;
+
+        // The way out of the street at that end, from its first point apart from the end.
+        Vec2 Sale(int extremo)
+        {
+            var p = viasB[extremo >> 1].p;
+            bool fin = (extremo & 1) != 0;
+            Vec2 punta = fin ? p[^1] : p[0];
+            for (int k = 1; k < p.Length; k++)
+            {
+                Vec2 d = punta - (fin ? p[^(k + 1)] : p[k]);
+                if (d.LengthSquared() > 1e-6f) return Vec2.Normalize(d);
+            }
+            return Vec2.Zero;
+        }
+
+        // u or −u, whichever lies to the left of the street's own direction of travel there.
+        static Vec2 AlaIzquierda(int extremo, Vec2 sale, Vec2 u)
+        {
+            Vec2 avance = (extremo & 1) != 0 ? sale : -sale;
+            return Vec2.Dot(u, new Vec2(-avance.Y, avance.X)) >= 0f ? u : -u;
+        }
+    }
+
+    /// <summary>Moves a ribbon's end edges onto their mitre cut, unless that would turn the end quad back on itself.</summary>
+    static void CortarEnInglete(List<Vec2> q, Vec2[] izq, Vec2[] der, float mitad, Vec2 inicio, Vec2 fin)
+    {
+        int s = q.Count;
+        if (s < 2) return;
+        if (inicio != Vec2.Zero)
+        {
+            Vec2 l = q[0] + inicio * mitad, r = q[0] - inicio * mitad, paso = q[1] - q[0];
+            if (Vec2.Dot(izq[1] - l, paso) >= 0f) izq[0] = l;
+            if (Vec2.Dot(der[1] - r, paso) >= 0f) der[0] = r;
+        }
+        if (fin != Vec2.Zero)
+        {
+            Vec2 l = q[s - 1] + fin * mitad, r = q[s - 1] - fin * mitad, paso = q[s - 1] - q[s - 2];
+            if (Vec2.Dot(l - izq[s - 2], paso) >= 0f) izq[s - 1] = l;
+            if (Vec2.Dot(r - der[s - 2], paso) >= 0f) der[s - 1] = r;
+        }
+    }
+
+    /// <summary>How far past a quad's corners the streets above it must reach to count it covered, m.</summary>
+    const float MargenTapado = 0.3f;
+    /// <summary>A street's edges are laid onto the streets above them in at most this many passes (a chain that long).</summary>
+    const int MaxPasadasCruce = 8;
+    /// <summary>An edge point off another street moves at most this far to carry on its plane.</summary>
+    const float MaxJuntoCruce = 0.1f;
+
+    static (int x0, int z0, int x1, int z1) CeldasTramo(Vec3 a, Vec3 b, Vec3 c, Vec3 d) => (
+        (int)MathF.Floor(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) / CeldaCruces),
+        (int)MathF.Floor(MathF.Min(MathF.Min(a.Z, b.Z), MathF.Min(c.Z, d.Z)) / CeldaCruces),
+        (int)MathF.Floor(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) / CeldaCruces),
+        (int)MathF.Floor(MathF.Max(MathF.Max(a.Z, b.Z), MathF.Max(c.Z, d.Z)) / CeldaCruces));
+
+    /// <summary>Whether two quads (as their two triangles each) overlap seen from above.</summary>
+    internal static bool TramosSeTocan(Vec3 pl, Vec3 pr, Vec3 cl, Vec3 cr, Vec3 ql, Vec3 qr, Vec3 dl, Vec3 dr)
+    {
+        if (MathF.Max(MathF.Max(pl.X, pr.X), MathF.Max(cl.X, cr.X)) < MathF.Min(MathF.Min(ql.X, qr.X), MathF.Min(dl.X, dr.X)) ||
+            MathF.Max(MathF.Max(ql.X, qr.X), MathF.Max(dl.X, dr.X)) < MathF.Min(MathF.Min(pl.X, pr.X), MathF.Min(cl.X, cr.X)) ||
+            MathF.Max(MathF.Max(pl.Z, pr.Z), MathF.Max(cl.Z, cr.Z)) < MathF.Min(MathF.Min(ql.Z, qr.Z), MathF.Min(dl.Z, dr.Z)) ||
+            MathF.Max(MathF.Max(ql.Z, qr.Z), MathF.Max(dl.Z, dr.Z)) < MathF.Min(MathF.Min(pl.Z, pr.Z), MathF.Min(cl.Z, cr.Z)))
+            return false;
+        return TriangulosSeTocan(pl, cl, pr, ql, dl, qr) || TriangulosSeTocan(pl, cl, pr, qr, dl, dr) ||
+               TriangulosSeTocan(pr, cl, cr, ql, dl, qr) || TriangulosSeTocan(pr, cl, cr, qr, dl, dr);
+    }
+
+    /// <summary>Two triangles seen from above overlap unless one of their six edges' normals separates them.</summary>
+    static bool TriangulosSeTocan(Vec3 a, Vec3 b, Vec3 c, Vec3 d, Vec3 e, Vec3 f) =>
+        !Separa(a, b, a, b, c, d, e, f) && !Separa(b, c, a, b, c, d, e, f) && !Separa(c, a, a, b, c, d, e, f) &&
+        !Separa(d, e, a, b, c, d, e, f) && !Separa(e, f, a, b, c, d, e, f) && !Separa(f, d, a, b, c, d, e, f);
+
+    static bool Separa(Vec3 u, Vec3 v, Vec3 a, Vec3 b, Vec3 c, Vec3 d, Vec3 e, Vec3 f)
+    {
+        float nx = -(v.Z - u.Z), nz = v.X - u.X;
+        float pa = nx * a.X + nz * a.Z, pb = nx * b.X + nz * b.Z, pc = nx * c.X + nz * c.Z;
+        float pd = nx * d.X + nz * d.Z, pe = nx * e.X + nz * e.Z, pf = nx * f.X + nz * f.Z;
+        float min1 = MathF.Min(pa, MathF.Min(pb, pc)), max1 = MathF.Max(pa, MathF.Max(pb, pc));
+        float min2 = MathF.Min(pd, MathF.Min(pe, pf)), max2 = MathF.Max(pd, MathF.Max(pe, pf));
+        // Touching along an edge counts as touching.
+        float tolerancia = 1e-4f * (MathF.Abs(nx) + MathF.Abs(nz));
+        return max1 < min2 - tolerancia || max2 < min1 - tolerancia;
+    }
+
+    /// <summary>
+    /// For a point off the quad: how far it lies from it, and the plane that best fits its four
+    /// corners carried on to it (a thin triangle's own plane tilts too far once carried on).
+    /// </summary>
+    static bool JuntoATramo(Vec3 pl, Vec3 pr, Vec3 cl, Vec3 cr, Vec2 p, out float lejos, out float h)
+    {
+        lejos = MathF.Min(LejosTriangulo(pl, cl, pr, p), LejosTriangulo(pr, cl, cr, p));
+        h = 0f;
+        // Least squares h = a + b·x + c·z about the corners' mean.
+        float mx = (pl.X + pr.X + cl.X + cr.X) * 0.25f, mz = (pl.Z + pr.Z + cl.Z + cr.Z) * 0.25f, mh = (pl.Y + pr.Y + cl.Y + cr.Y) * 0.25f;
+        float sxx = 0f, sxz = 0f, szz = 0f, sxh = 0f, szh = 0f;
+        foreach (Vec3 v in (ReadOnlySpan<Vec3>)[pl, pr, cl, cr])
+        {
+            float x = v.X - mx, z = v.Z - mz, y = v.Y - mh;
+            sxx += x * x; sxz += x * z; szz += z * z; sxh += x * y; szh += z * y;
+        }
+        float det = sxx * szz - sxz * sxz;
+        if (det < 1e-2f) return false;
+        float b = (sxh * szz - szh * sxz) / det, c = (szh * sxx - sxh * sxz) / det;
+        h = mh + b * (p.X - mx) + c * (p.Y - mz);
+        return true;
+    }
+
+    static float LejosTriangulo(Vec3 a, Vec3 b, Vec3 c, Vec2 p) =>
+        MathF.Min(LejosSegmento(a, b, p), MathF.Min(LejosSegmento(b, c, p), LejosSegmento(c, a, p)));
+
+    static float LejosSegmento(Vec3 a, Vec3 b, Vec2 p)
+    {
+        Vec2 u = new(a.X, a.Z), v = new(b.X, b.Z);
+        Vec2 d = v - u;
+        float l2 = d.LengthSquared();
+        float t = l2 > 0f ? Math.Clamp(Vec2.Dot(p - u, d) / l2, 0f, 1f) : 0f;
+        return Vec2.Distance(p, u + d * t);
     }
 
     /// <summary>The height over <paramref name="p"/> of the quad between edge points pl–pr and cl–cr, as its two triangles give it.</summary>
@@ -257,7 +540,7 @@ public sealed partial class Mundo
     }
 
     /// <summary>Appends one street's ribbon and skirts to its cell's lists.</summary>
-    static void Cinta(LoteCalles lote, List<Vec2> q, (Vec3[] izq, Vec3[] der) bordes, ViaB calle, Suelo suelo)
+    static void Cinta(LoteCalles lote, List<Vec2> q, (Vec3[] izq, Vec3[] der, bool[] tapado) bordes, ViaB calle, Suelo suelo)
     {
         int s = q.Count;
         float mitad = calle.ancho * 0.5f, fuera = mitad + AnchoFalda;
@@ -265,7 +548,7 @@ public sealed partial class Mundo
         float dist = 0f;
         Vec3[] v = lote.v;
         Vec2[] uv = lote.uv;
-        var (izq, der) = bordes;
+        var (izq, der, tapado) = bordes;
         for (int i = 0; i < s; i++)
         {
             if (i > 0) dist += Vec2.Distance(q[i - 1], q[i]);
@@ -289,7 +572,8 @@ public sealed partial class Mundo
             if (i == 0) continue;
             int pl = k - 4, pr = k - 3, plf = k - 2, prf = k - 1;
             int cl = k, cr = k + 1, clf = k + 2, crf = k + 3;
-            Poner(lote.asfalto, ref lote.na, [pl, cl, pr, pr, cl, cr]);
+            // Asphalt that lies wholly under streets above it is left out: it would only show through.
+            if (!tapado[i]) Poner(lote.asfalto, ref lote.na, [pl, cl, pr, pr, cl, cr]);
             // Each skirt slopes down and out from its edge, facing up and away from the street.
             Poner(lote.falda, ref lote.nf, [plf, clf, pl, pl, clf, cl, pr, cr, prf, prf, cr, crf]);
         }

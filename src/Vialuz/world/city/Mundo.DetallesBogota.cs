@@ -96,6 +96,8 @@ public sealed partial class Mundo
     {
         public Vec2[] q = [];
         public Vec2[] n = [];
+        /// <summary>Per side (0 left, 1 right): <see cref="n"/>, but along the mitre at an end that runs on into another street.</summary>
+        public Vec2[][] acera = [[], []];
         public float[] D = [];
         public List<(float offset, int slot, bool trazo)> marcas = new();
         /// <summary>Per 300 m cell: its sidewalk pieces (sample × 2 + side), marks (mark × samples + sample) and props, in laying order.</summary>
@@ -141,9 +143,12 @@ public sealed partial class Mundo
         muebles.Clear();
         Mesh arbol = ArbolRedondo(), poste = Poste(), semaforo = Semaforo();
         var soportes = Scene.CreateObject("Postes y troncos", GameObject);
+        var capsulas = new List<(Vec3 p, float radio, float alto)>(20000);
         arbolesCalle = postes = semaforos = 0;
         Suelo suelo = SueloCalles();
 
+        // The traffic lights draw nothing: they are found on another core meanwhile.
+        var buscarLuces = Task.Run(Semaforos);
         // Trees draw from the shared generator, so they are decided in street order.
         for (int i = 0; i < viasB.Count; i++)
         {
@@ -158,7 +163,13 @@ public sealed partial class Mundo
                 arbolesCalle++;
             }
         }
-        var luces = Semaforos(Choque);
+        var (luces, deLuces) = buscarLuces.GetAwaiter().GetResult();
+        foreach (var (tipo, p) in deLuces)
+        {
+            muebles.Add((tipo, p));
+            Choque(p, 0.12f, 4f);
+            semaforos++;
+        }
 
         // Cells in the order they first appear, each with the streets that reach it, in street order.
         var celdas = new Dictionary<Vec2i, List<int>>();
@@ -170,11 +181,15 @@ public sealed partial class Mundo
         }
         foreach (var k in luces.Keys) Calles(k);
         var mallas = new (Mesh malla, Mesh? choque, int[] usados)[orden.Count];
-        Parallel.For(0, orden.Count, c =>
+        var hechas = Task.Run(() => Parallel.For(0, orden.Count, c =>
         {
             Vec2i k = orden[c];
             mallas[c] = MallaDetalles(k, celdas[k], calles, luces.GetValueOrDefault(k), suelo, arbol, poste, semaforo);
-        });
+        }));
+        // The capsules go into the scene, in the order they were placed, while the other cores
+        // make the cells' meshes (which read no scene).
+        foreach (var (p, radio, alto) in capsulas) Capsula(p, radio, alto);
+        hechas.Wait();
         PonerDetalles(mallas);
         Engine.Log.Info(string.Format(CultureInfo.InvariantCulture,
             "[Mundo] detalles de Bogotá: {0} árboles, {1} postes, {2} semáforos", arbolesCalle, postes, semaforos));
@@ -185,7 +200,9 @@ public sealed partial class Mundo
             return l;
         }
 
-        void Choque(Vec3 p, float radio, float alto)
+        void Choque(Vec3 p, float radio, float alto) => capsulas.Add((p, radio, alto));
+
+        void Capsula(Vec3 p, float radio, float alto)
         {
             var c = Scene.CreateObject("c", soportes);
             c.IsStatic = true;
@@ -215,13 +232,14 @@ public sealed partial class Mundo
     DetalleCalle?[] PrepararCalles()
     {
         var calles = new DetalleCalle?[viasB.Count];
-        Parallel.For(0, viasB.Count, i => calles[i] = viasB[i].tipo == 5 ? null : PrepararCalle(i));
+        var ingletes = Ingletes();
+        Parallel.For(0, viasB.Count, i => calles[i] = viasB[i].tipo == 5 ? null : PrepararCalle(i, ingletes));
         return calles;
     }
 
     /// <summary>One street's samples, which sidewalk pieces and marks it lays, and its plan of lamps and tree spots.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    DetalleCalle PrepararCalle(int i)
+    DetalleCalle PrepararCalle(int i, Vec2[] ingletes)
     {
         ViaB calle = viasB[i];
         float w = calle.ancho;
@@ -249,13 +267,23 @@ public sealed partial class Mundo
         dc.n = n;
         dc.D = D;
         float half = w * 0.5f, fuera = half + AnchoAnden, limite = Tam / 2f - MargenDetalles;
+        // Where the street runs on into another at an angle, each sidewalk's ends are cut on the
+        // same mitre as the asphalt, unless that would fold its end piece back.
+        dc.acera = [(Vec2[])n.Clone(), (Vec2[])n.Clone()];
+        for (int l = 0; l < 2 && s > 1; l++)
+        {
+            float lado = l == 0 ? -1f : 1f;
+            if (ingletes[2 * i] is var ini && ini != Vec2.Zero && SinDoblar(-ini, 0, 1, lado)) dc.acera[l][0] = -ini;
+            if (ingletes[2 * i + 1] is var fin && fin != Vec2.Zero && SinDoblar(-fin, s - 1, s - 2, lado)) dc.acera[l][s - 1] = -fin;
+        }
 
         // Sidewalks, left then right; pieces that would lie on another street are left out.
         for (int lado = -1; lado <= 1 && s > 1; lado += 2)
             for (int j = 0; j + 1 < s; j++)
             {
-                Vec2 ain = dc.q[j] + lado * half * n[j], aout = dc.q[j] + lado * fuera * n[j];
-                Vec2 bout = dc.q[j + 1] + lado * fuera * n[j + 1];
+                Vec2[] na = dc.acera[lado > 0 ? 1 : 0];
+                Vec2 ain = dc.q[j] + lado * half * na[j], aout = dc.q[j] + lado * fuera * na[j];
+                Vec2 bout = dc.q[j + 1] + lado * fuera * na[j + 1];
                 Vec2 mid = (ain + bout) / 2f;
                 if (SobreOtraCalle(mid, i, 0.5f) || SobreOtraCalle(aout, i, 0.2f) || SobreOtraCalle(bout, i, 0.2f)) continue;
                 if (MathF.Abs(mid.X) > limite || MathF.Abs(mid.Y) > limite) continue;
@@ -298,6 +326,16 @@ public sealed partial class Mundo
             dc.plan[(lado + 1) / 2] = plan;
         }
         return dc;
+
+        // Whether end sample e, stepped out along m on one side, keeps its kerb, outer edge and back
+        // ahead of its neighbour v's along the street.
+        bool SinDoblar(Vec2 m, int e, int v, float lado)
+        {
+            Vec2 paso = dc.q[e] - dc.q[v];
+            foreach (float o in (ReadOnlySpan<float>)[half, fuera, fuera + EspaldaAnden])
+                if (Vec2.Dot(dc.q[e] + lado * o * m - (dc.q[v] + lado * o * n[v]), paso) <= 0f) return false;
+            return true;
+        }
     }
 
     /// <summary>
@@ -331,8 +369,9 @@ public sealed partial class Mundo
             {
                 int j = a >> 1;
                 float lado = (a & 1) != 0 ? 1f : -1f;
-                Vec2 ain = dc.q[j] + lado * half * dc.n[j], aout = dc.q[j] + lado * fuera * dc.n[j];
-                Vec2 bin = dc.q[j + 1] + lado * half * dc.n[j + 1], bout = dc.q[j + 1] + lado * fuera * dc.n[j + 1];
+                Vec2[] na = dc.acera[lado > 0 ? 1 : 0];
+                Vec2 ain = dc.q[j] + lado * half * na[j], aout = dc.q[j] + lado * fuera * na[j];
+                Vec2 bin = dc.q[j + 1] + lado * half * na[j + 1], bout = dc.q[j + 1] + lado * fuera * na[j + 1];
                 float hAin = suelo.AlturaCalle(ain.X, ain.Y), hAout = suelo.AlturaCalle(aout.X, aout.Y);
                 float hBin = suelo.AlturaCalle(bin.X, bin.Y), hBout = suelo.AlturaCalle(bout.X, bout.Y);
                 float v0 = dc.D[j] / 3f, v1 = dc.D[j + 1] / 3f;
@@ -346,8 +385,8 @@ public sealed partial class Mundo
                     new Vec3(ain.X, hAin - BajoAnden, ain.Y), new Vec3(ain.X, hAin + AltoAnden, ain.Y),
                     new Vec3(bin.X, hBin - BajoAnden, bin.Y), new Vec3(bin.X, hBin + AltoAnden, bin.Y),
                     new Vec2(0f, v0), new Vec2(0.1f, v0), new Vec2(0f, v1), new Vec2(0.1f, v1),
-                    new Vec3(-lado * dc.n[j].X, 0f, -lado * dc.n[j].Y));
-                Espalda(aout, bout, MathF.Max(hAin, hAout), MathF.Max(hBin, hBout), lado * dc.n[j], lado * dc.n[j + 1], suelo, out var ea, out var eb, out var ec, out var ed);
+                    new Vec3(-lado * na[j].X, 0f, -lado * na[j].Y));
+                Espalda(aout, bout, MathF.Max(hAin, hAout), MathF.Max(hBin, hBout), lado * na[j], lado * na[j + 1], suelo, out var ea, out var eb, out var ec, out var ed);
                 lote.Quad(SubAcera, ea, eb, ec, ed, new Vec2(1f, v0), new Vec2(1.8f, v0), new Vec2(1f, v1), new Vec2(1.8f, v1), arriba);
             }
         }
@@ -462,12 +501,14 @@ public sealed partial class Mundo
     /// <summary>
     /// Traffic lights at the crossings where a street of class 0 to 2 shares a point of the file
     /// (within 0.1 m) with a differently named street of class 0 to 3: one on each diagonal
-    /// corner that is not on asphalt, at most one crossing per 30 m grid key.
+    /// corner that is not on asphalt, at most one crossing per 30 m grid key; and where each
+    /// stands, in the order found. Reads the streets only, so it may run beside the tree placing.
     /// </summary>
-    Dictionary<Vec2i, List<Mueble>> Semaforos(Action<Vec3, float, float> choque)
+    (Dictionary<Vec2i, List<Mueble>> porCelda, List<(byte tipo, Vec3 p)> pies) Semaforos()
     {
         Suelo suelo = SueloCalles();
         var porCelda = new Dictionary<Vec2i, List<Mueble>>();
+        var pies = new List<(byte tipo, Vec3 p)>();
         var usados = new HashSet<Vec2i>();
         for (int i = 0; i < viasB.Count; i++)
         {
@@ -499,13 +540,11 @@ public sealed partial class Mundo
                     var celda = CeldaDe(esquina, CeldaDetalles);
                     if (!porCelda.TryGetValue(celda, out var l2)) porCelda[celda] = l2 = new List<Mueble>();
                     l2.Add(new Mueble(2, pie, giro, 1f));
-                    choque(pie, 0.12f, 4f);
-                    muebles.Add((2, pie));
-                    semaforos++;
+                    pies.Add((2, pie));
                 }
             }
         }
-        return porCelda;
+        return (porCelda, pies);
     }
 
     /// <summary>Materials of the detail slots, in slot order.</summary>
@@ -558,16 +597,17 @@ public sealed partial class Mundo
                 while (b + 1 < aceras.Count && b - a + 1 < MaxTramoChoque && aceras[b + 1] == aceras[b] + 2
                        && Recto(dc, j0, (aceras[b + 1] >> 1) + 1, lado, half, fuera, suelo)) b++;
                 int j1 = (aceras[b] >> 1) + 1;
-                Vec2 ain = dc.q[j0] + lado * half * dc.n[j0], aout = dc.q[j0] + lado * fuera * dc.n[j0];
-                Vec2 bin = dc.q[j1] + lado * half * dc.n[j1], bout = dc.q[j1] + lado * fuera * dc.n[j1];
+                Vec2[] na = dc.acera[lado0];
+                Vec2 ain = dc.q[j0] + lado * half * na[j0], aout = dc.q[j0] + lado * fuera * na[j0];
+                Vec2 bin = dc.q[j1] + lado * half * na[j1], bout = dc.q[j1] + lado * fuera * na[j1];
                 float hAin = suelo.AlturaCalle(ain.X, ain.Y), hAout = suelo.AlturaCalle(aout.X, aout.Y);
                 float hBin = suelo.AlturaCalle(bin.X, bin.Y), hBout = suelo.AlturaCalle(bout.X, bout.Y);
                 Cuadro(new Vec3(ain.X, hAin + AltoAnden, ain.Y), new Vec3(aout.X, MathF.Max(hAin, hAout) + AltoAnden, aout.Y),
                     new Vec3(bin.X, hBin + AltoAnden, bin.Y), new Vec3(bout.X, MathF.Max(hBin, hBout) + AltoAnden, bout.Y), Vec3.UnitY);
                 Cuadro(new Vec3(ain.X, hAin - BajoAnden, ain.Y), new Vec3(ain.X, hAin + AltoAnden, ain.Y),
                     new Vec3(bin.X, hBin - BajoAnden, bin.Y), new Vec3(bin.X, hBin + AltoAnden, bin.Y),
-                    new Vec3(-lado * dc.n[j0].X, 0f, -lado * dc.n[j0].Y));
-                Espalda(aout, bout, MathF.Max(hAin, hAout), MathF.Max(hBin, hBout), lado * dc.n[j0], lado * dc.n[j1], suelo, out var ea, out var eb, out var ec, out var ed);
+                    new Vec3(-lado * na[j0].X, 0f, -lado * na[j0].Y));
+                Espalda(aout, bout, MathF.Max(hAin, hAout), MathF.Max(hBin, hBout), lado * na[j0], lado * na[j1], suelo, out var ea, out var eb, out var ec, out var ed);
                 Cuadro(ea, eb, ec, ed, Vec3.UnitY);
                 a = b + 1;
             }
@@ -605,8 +645,9 @@ public sealed partial class Mundo
     /// <summary>Whether samples <paramref name="j0"/> to <paramref name="j1"/> run straight with both sidewalk edges' ground within <see cref="PlanoChoque"/> of the line between their ends.</summary>
     static bool Recto(DetalleCalle dc, int j0, int j1, float lado, float half, float fuera, Suelo suelo)
     {
-        Vec2 n0 = dc.n[j0];
-        if (Vec2.DistanceSquared(dc.n[j1], n0) > 1e-8f) return false;
+        Vec2[] n = dc.acera[lado > 0f ? 1 : 0];
+        Vec2 n0 = n[j0];
+        if (Vec2.DistanceSquared(n[j1], n0) > 1e-8f) return false;
         float largo = dc.D[j1] - dc.D[j0];
         if (largo <= 0f) return false;
         for (int e = 0; e < 2; e++)
@@ -616,7 +657,7 @@ public sealed partial class Mundo
             float h0 = suelo.AlturaCalle(p0.X, p0.Y), h1 = suelo.AlturaCalle(p1.X, p1.Y);
             for (int m = j0 + 1; m < j1; m++)
             {
-                if (Vec2.DistanceSquared(dc.n[m], n0) > 1e-8f) return false;
+                if (Vec2.DistanceSquared(n[m], n0) > 1e-8f) return false;
                 Vec2 p = dc.q[m] + o * n0;
                 float f = (dc.D[m] - dc.D[j0]) / largo;
                 if (MathF.Abs(suelo.AlturaCalle(p.X, p.Y) - (h0 + (h1 - h0) * f)) > PlanoChoque) return false;

@@ -10,7 +10,7 @@ public sealed partial class Mundo
     const float SobreVia = 0.06f;
     const float RepiteAsfalto = 12f;
     const float DistBaranda = 7.7f;
-    /// <summary>How far out the shoulders collide: just past the rails' wall.</summary>
+    /// <summary>How far out the shoulders collide: just past the rails' wall where it runs on its line.</summary>
     const float PieChoque = 7.9f;
     const float GruesoBaranda = 0.05f;
     const float Pueblo = 365f;
@@ -96,15 +96,16 @@ public sealed partial class Mundo
         malla.RecalculateNormals();
         malla.RecalculateBounds();
 
-        // The asphalt, and the shoulders out past the rails' foot along their own slope: a wheel
-        // beside the rail stands on the shoulder it is drawn on, not on the ground below it.
+        // The asphalt, and the shoulders out past the rails' foot along their own slope (further
+        // where the rails open out by the town): a wheel beside the rail stands on the shoulder it
+        // is drawn on, not on the ground below it.
         int puntos = v.Count / 4;
         var cv = new Vec3[v.Count + 2 * puntos];
         v.CopyTo(cv);
         var solido = new List<int>(pista);
-        float t = (PieChoque - BordeAsfalto) / (PieBerma - BordeAsfalto);
         for (int b = 0; b < puntos; b++)
         {
+            float t = (LineaBaranda(ini + b) - DistBaranda + PieChoque - BordeAsfalto) / (PieBerma - BordeAsfalto);
             int k = 4 * b, x = v.Count + 2 * b;
             cv[x] = Vec3.Lerp(v[k], v[k + 2], t);
             cv[x + 1] = Vec3.Lerp(v[k + 1], v[k + 3], t);
@@ -142,14 +143,15 @@ public sealed partial class Mundo
             for (int j = ini; j <= fin; j++)
             {
                 Vec3 p = via[j % n];
-                if (MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) < Pueblo)
+                if (EnPueblo(j))
                 {
                     // The highway runs bare through the town; the strip starts afresh beyond it.
                     a = q = -1;
                     continue;
                 }
                 Vec3 lado = Lado(j) * s;
-                Vec3 e = p + lado * DistBaranda;
+                float linea = LineaBaranda(j);
+                Vec3 e = p + lado * linea;
                 Vec3 pa = e + arriba * 0.45f, pb = e + arriba * 0.8f;
                 int k = v.Count;
                 v.Add(pa);
@@ -191,6 +193,33 @@ public sealed partial class Mundo
         muro.Vertices = mv.ToArray();
         muro.SetTriangles(mt, 0);
         return (malla, muro);
+    }
+
+    /// <summary>
+    /// How far out the rails open at the town's edge, m, and over how many road points they close
+    /// in to their line. A rail that began square to the road caught a car coming out of the town
+    /// beside it on its end and stopped or rolled it; opened out, it meets such a car at under 3°
+    /// and turns it back onto the road.
+    /// </summary>
+    public const float AbreBaranda = 1.6f;
+    public const int LargoAbertura = 24;
+
+    /// <summary>
+    /// Distance of the rails from the centre line at road point j: <see cref="DistBaranda"/>, and
+    /// up to <see cref="AbreBaranda"/> more on the last points before the town and the first after it.
+    /// </summary>
+    public float LineaBaranda(int j)
+    {
+        if (EnPueblo(j)) return DistBaranda;
+        for (int d = 1; d < LargoAbertura; d++)
+            if (EnPueblo(j - d) || EnPueblo(j + d)) return DistBaranda + AbreBaranda * (LargoAbertura - d) / (LargoAbertura - 1f);
+        return DistBaranda;
+    }
+
+    bool EnPueblo(int j)
+    {
+        Vec3 p = via[Indice(j)];
+        return MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) < Pueblo;
     }
 
     /// <summary>A static object "Barandas": the rails drawn, the wall solid.</summary>
