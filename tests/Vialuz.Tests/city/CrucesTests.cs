@@ -124,9 +124,39 @@ public class CruceSencilloTests : IDisposable
         Assert.Contains(true, tapado);
         m.CallesBogota();
         var mallas = m.GameObject.Children.Where(o => o.Name == "Calles").Select(o => o.GetComponent<MeshRenderer>()!.Mesh!).ToList();
-        // Its quads on and beside the main road are laid in strips across; the main road's are whole.
-        int partidos = Enumerable.Range(1, l.Length - 1).Count(i => !tapado[i] && medios[i - 1] != null && medios[i] != null);
-        Assert.True(partidos >= 2, $"{partidos} tramos partidos");
-        Assert.Equal((ml.Length - 1) * 6 + tapado.Skip(1).Count(t => !t) * 6 + partidos * (Mundo.PartesCruce - 1) * 6, mallas.Sum(x => x.GetTriangles(0).Length));
+        // On an even slope nothing folds, so no quad is cut into strips.
+        Assert.All(medios, m => Assert.Null(m));
+        Assert.Equal((ml.Length - 1) * 6 + tapado.Skip(1).Count(t => !t) * 6, mallas.Sum(x => x.GetTriangles(0).Length));
+    }
+
+    [Fact]
+    public void UnaCalleAngostaSigueLosPlieguesDeLaMayorEnUnaLaderaCurva()
+    {
+        // A steep cross-slope that bends both ways: the main road's wide quads fold under the narrow street.
+        var m = CiudadPequena.Con([
+            new ViaB(0, 20f, "mayor", [new Vec2(-60, 3), new Vec2(60, -3)]),
+            new ViaB(5, 4.2f, "menor", [new Vec2(1, -40), new Vec2(-1, 40)]),
+        ], suelo: (x, z) => 20f + 0.4f * z + 0.004f * (x - 200f) * (z - 200f) + 0.004f * (z - 200f) * (z - 200f));
+        var bordes = m.BordesCalles();
+        var (ml, mr, _, mm) = bordes[0];
+        var (l, r, tapado, medios) = bordes[1];
+        float peor = 0f;
+        int puntos = 0;
+        for (int i = 1; i < l.Length; i++)
+        {
+            if (tapado[i]) continue;
+            for (float u = 0.05f; u < 1f; u += 0.1f)
+                for (float w = 0.05f; w < 1f; w += 0.1f)
+                {
+                    Vec3 a = Vec3.Lerp(l[i - 1], r[i - 1], w), b = Vec3.Lerp(l[i], r[i], w);
+                    Vec2 p = new(a.X + (b.X - a.X) * u, a.Z + (b.Z - a.Z) * u);
+                    if (!Mundo.SobreTramo(l, r, medios, i, p, out float h)) continue;
+                    for (int j = 1; j < ml.Length; j++)
+                        if (Mundo.SobreTramo(ml, mr, mm, j, p, out float h2)) { peor = MathF.Max(peor, MathF.Abs(h2 - h)); puntos++; }
+                }
+        }
+        Assert.True(puntos > 20, $"{puntos} puntos");
+        Assert.True(peor <= 0.03f, $"escalón {peor * 100:0.0} cm");
+        Assert.Contains(medios, x => x != null);
     }
 }

@@ -238,25 +238,34 @@ public sealed partial class Mundo
             tocados[s] = listas;
         });
 
-        // The quads that touch a street above are cut into FilasCruce along their length, so the
-        // street can follow the other's folds from one of its quads to the next; the new samples lie
-        // on the quad's straight edges, at the street's own height until laid.
+        // The quads that touch a street above where the ground bends under them are cut into
+        // FilasCruce along their length, so the street can follow the other's folds from one of its
+        // quads to the next; the new samples lie on the quad's straight edges, at the street's own
+        // height until laid. On even ground the whole quad follows the other street already.
         // Whether a point is covered is asked of the quads as they were: the pieces cover the same ground.
         var gruesos = ((Vec3[] izq, Vec3[] der)[])propios.Clone();
         var primero = new int[n][];
+        var partir = new bool[n][];
         Parallel.For(0, n, s =>
         {
             var listas = tocados[s];
-            if (!Array.Exists(listas, x => x != null)) return;
+            var (l, r) = propios[s];
+            var parte = partir[s] = new bool[listas.Length];
+            bool alguno = false;
+            float alza = Alza(viasB[s].tipo);
+            for (int i = 1; i < listas.Length; i++)
+                alguno |= parte[i] = listas[i] is { } lista && (Doblado(l[i - 1], r[i - 1], l[i], r[i], suelo, alza) || lista.Exists(x => Pliegue(propios[x.calle], x.tramo)));
+            if (!alguno) return;
             var p = primero[s] = new int[listas.Length];
             int k = 1;
             for (int i = 1; i < listas.Length; i++)
             {
                 p[i] = k;
-                k += listas[i] != null ? FilasCruce : 1;
+                k += parte[i] ? FilasCruce : 1;
             }
         });
         var tocadosFinos = new List<(int calle, int tramo)>?[n][];
+        var partidos = new bool[n][];
         Parallel.For(0, n, s =>
         {
             var listas = tocados[s];
@@ -269,28 +278,31 @@ public sealed partial class Mundo
                 foreach (var (t, j) in lista)
                 {
                     if (primero[t] is not { } pt) { nueva.Add((t, j)); continue; }
-                    int filas = tocados[t][j] != null ? FilasCruce : 1;
+                    int filas = partir[t][j] ? FilasCruce : 1;
                     for (int f = 0; f < filas; f++) nueva.Add((t, pt[j] + f));
                 }
             }
-            if (primero[s] == null) { tocadosFinos[s] = nuevas; return; }
+            if (primero[s] == null) { tocadosFinos[s] = nuevas; partidos[s] = partir[s]; return; }
             var (l, r) = propios[s];
             var q = muestras[s];
             float alza = Alza(viasB[s].tipo);
-            int total = primero[s][^1] + (listas[^1] != null ? FilasCruce : 1);
+            var parte = partir[s];
+            int total = primero[s][^1] + (parte[^1] ? FilasCruce : 1);
             var nq = new List<Vec2>(total) { q[0] };
             var nl = new Vec3[total];
             var nr = new Vec3[total];
             var nlistas = new List<(int, int)>?[total];
+            var npartidos = new bool[total];
             nl[0] = l[0];
             nr[0] = r[0];
             int k = 1;
             for (int i = 1; i < l.Length; i++)
             {
-                int filas = listas[i] != null ? FilasCruce : 1;
+                int filas = parte[i] ? FilasCruce : 1;
                 for (int f = 1; f <= filas; f++, k++)
                 {
                     nlistas[k] = nuevas[i];
+                    npartidos[k] = parte[i];
                     if (f == filas) { nq.Add(q[i]); nl[k] = l[i]; nr[k] = r[i]; continue; }
                     float u = (float)f / filas;
                     nq.Add(Vec2.Lerp(q[i - 1], q[i], u));
@@ -302,6 +314,7 @@ public sealed partial class Mundo
             muestras[s] = nq;
             propios[s] = (nl, nr);
             tocadosFinos[s] = nlistas;
+            partidos[s] = npartidos;
         });
         // Of the pieces of a touched quad, each keeps only the pieces above it that lie near it: an
         // edge point just off the street above takes the plane of the nearest of them.
@@ -334,17 +347,17 @@ public sealed partial class Mundo
             debajoDe[s] = [.. otras];
         });
 
-        // The inner columns, at the street's own height, of every sample beside a quad that touches a street above.
+        // The inner columns, at the street's own height, of every sample beside a quad cut into pieces.
         var mediosPropios = new Vec3[]?[n][];
         Parallel.For(0, n, s =>
         {
             var (l, r) = propios[s];
-            var listas = tocados[s];
+            var parte = partidos[s];
             var medios = new Vec3[]?[l.Length];
             float alza = Alza(viasB[s].tipo);
             for (int i = 0; i < l.Length; i++)
             {
-                if (!(i > 0 && listas[i] != null || i + 1 < l.Length && listas[i + 1] != null)) continue;
+                if (!(i > 0 && parte[i] || i + 1 < l.Length && parte[i + 1])) continue;
                 var m = new Vec3[PartesCruce - 1];
                 for (int k = 1; k < PartesCruce; k++)
                 {
@@ -621,6 +634,10 @@ public sealed partial class Mundo
     internal const int PartesCruce = 4;
     /// <summary>Pieces along its length a street's quad is cut into where it touches a street above.</summary>
     const int FilasCruce = 4;
+    /// <summary>How far the ground may bend away from a touched quad before it is cut into pieces, m.</summary>
+    const float DoblezCruce = 0.01f;
+    /// <summary>How far a street above may fold, corner against corner, before the quads touching it are cut into pieces, m.</summary>
+    const float PliegueCruce = 0.04f;
     /// <summary>How near a piece of a street above must come to a piece of a touched quad to stay in its list, m.</summary>
     const float CercaCruce = 4f;
     /// <summary>How far past a quad's corners the streets above it must reach to count it covered, m.</summary>
@@ -635,6 +652,38 @@ public sealed partial class Mundo
         (int)MathF.Floor(MathF.Min(MathF.Min(a.Z, b.Z), MathF.Min(c.Z, d.Z)) / CeldaCruces),
         (int)MathF.Floor(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) / CeldaCruces),
         (int)MathF.Floor(MathF.Max(MathF.Max(a.Z, b.Z), MathF.Max(c.Z, d.Z)) / CeldaCruces));
+
+    /// <summary>
+    /// Whether the ground under a quad bends away from its two triangles by more than
+    /// <see cref="DoblezCruce"/> anywhere across its middle: there a street laid over it folds.
+    /// </summary>
+    static bool Doblado(Vec3 pl, Vec3 pr, Vec3 cl, Vec3 cr, Suelo suelo, float alza)
+    {
+        for (int k = 0; k < 9; k++)
+        {
+            float u = (k % 3 + 1) * 0.25f, w = (k / 3 + 1) * 0.25f;
+            Vec3 a = Vec3.Lerp(pl, pr, w), b = Vec3.Lerp(cl, cr, w);
+            Vec2 p = new(a.X + (b.X - a.X) * u, a.Z + (b.Z - a.Z) * u);
+            if (SobreTramo(pl, pr, cl, cr, p, out float h) && MathF.Abs(suelo.AlturaCalle(p.X, p.Y) + alza - h) > DoblezCruce) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether quad <paramref name="j"/> of a ribbon folds by more than <see cref="PliegueCruce"/>:
+    /// between its two triangles, or against the quad before or after it.
+    /// </summary>
+    static bool Pliegue((Vec3[] izq, Vec3[] der) cinta, int j)
+    {
+        var (l, r) = cinta;
+        if (MathF.Abs(l[j - 1].Y + r[j].Y - r[j - 1].Y - l[j].Y) > PliegueCruce) return true;
+        for (int k = j - 1; k <= j; k++)
+        {
+            if (k < 1 || k + 1 >= l.Length) continue;
+            if (MathF.Abs(l[k - 1].Y - 2f * l[k].Y + l[k + 1].Y) > PliegueCruce || MathF.Abs(r[k - 1].Y - 2f * r[k].Y + r[k + 1].Y) > PliegueCruce) return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether two quads' boxes seen from above come within <see cref="CercaCruce"/> of each other.</summary>
     static bool CajasCerca(Vec3 pl, Vec3 pr, Vec3 cl, Vec3 cr, Vec3 ql, Vec3 qr, Vec3 dl, Vec3 dr) =>
@@ -673,8 +722,9 @@ public sealed partial class Mundo
     }
 
     /// <summary>
-    /// For a point off the quad: how far it lies from it, and the plane that best fits its four
-    /// corners carried on to it (a thin triangle's own plane tilts too far once carried on).
+    /// For a point off the quad: how far it lies from it, and the slope of the plane that best fits
+    /// its four corners carried on to it from the quad's nearest edge (a thin triangle's own plane
+    /// tilts too far once carried on).
     /// </summary>
     static bool JuntoATramo(Vec3 pl, Vec3 pr, Vec3 cl, Vec3 cr, Vec2 p, out float lejos, out float h)
     {
@@ -691,8 +741,26 @@ public sealed partial class Mundo
         float det = sxx * szz - sxz * sxz;
         if (det < 1e-2f) return false;
         float b = (sxh * szz - szh * sxz) / det, c = (szh * sxx - sxh * sxz) / det;
-        h = mh + b * (p.X - mx) + c * (p.Y - mz);
+        // Carried on from the nearest point of the quad's outline, so it meets the quad's own surface there.
+        Vec3 q = Cercano(pl, cl, p), otro = Cercano(cl, cr, p);
+        if (Plano(otro) < Plano(q)) q = otro;
+        otro = Cercano(cr, pr, p);
+        if (Plano(otro) < Plano(q)) q = otro;
+        otro = Cercano(pr, pl, p);
+        if (Plano(otro) < Plano(q)) q = otro;
+        h = q.Y + b * (p.X - q.X) + c * (p.Y - q.Z);
         return true;
+
+        float Plano(Vec3 v) => (v.X - p.X) * (v.X - p.X) + (v.Z - p.Y) * (v.Z - p.Y);
+    }
+
+    /// <summary>The point of segment a–b nearest to p seen from above, at the segment's height there.</summary>
+    static Vec3 Cercano(Vec3 a, Vec3 b, Vec2 p)
+    {
+        Vec2 u = new(a.X, a.Z), d = new(b.X - a.X, b.Z - a.Z);
+        float l2 = d.LengthSquared();
+        float t = l2 > 0f ? Math.Clamp(Vec2.Dot(p - u, d) / l2, 0f, 1f) : 0f;
+        return Vec3.Lerp(a, b, t);
     }
 
     /// <summary>How far a point lies outside a quad's box seen from above: never more than from the quad.</summary>
