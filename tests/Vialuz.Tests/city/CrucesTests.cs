@@ -13,13 +13,13 @@ public class CrucesTests : IClassFixture<BogotaSolida>
     const float Celda = 20f;
 
     /// <summary>One street's ribbon: its edges and heights, and the cells its quads touch.</summary>
-    sealed record Cinta(int calle, Vec3[] izq, Vec3[] der, bool[] tapado);
+    sealed record Cinta(int calle, Vec3[] izq, Vec3[] der, bool[] tapado, Vec3[]?[] medios);
 
     [Fact]
     public void DondeDosCallesSeSobreponenSusSuperficiesSeEncuentranA3cm()
     {
         var m = b.Mundo;
-        var cintas = m.BordesCalles().Select((b, s) => new Cinta(s, b.izq, b.der, b.tapado)).ToArray();
+        var cintas = m.BordesCalles().Select((b, s) => new Cinta(s, b.izq, b.der, b.tapado, b.medios)).ToArray();
         // Quads by cell: (street, quad index).
         var celdas = new Dictionary<(int, int), List<(int s, int i)>>();
         foreach (var c in cintas)
@@ -67,16 +67,15 @@ public class CrucesTests : IClassFixture<BogotaSolida>
         string texto = $"{puntos} puntos de calle, {encima} donde dos se sobreponen; escalón mediano {Pct(0.5f) * 100:0.0} cm, 99 % {Pct(0.99f) * 100:0.0} cm, peor {peor * 100:0.0} cm en {donde}; {escalones.Count(e => e > 0.03f)} puntos sobre 3 cm";
         salida.WriteLine(texto);
         Assert.True(encima > 1000, texto);
-        // Within 3 cm nearly everywhere; the few left are on the steep eastern hills, where a narrow
-        // street crosses another's fold between its two triangles.
-        Assert.True(escalones.Count(e => e > 0.03f) * 10000 <= escalones.Count * 6, texto);
-        Assert.True(peor <= 0.055f, texto);
+        // Within 3 cm everywhere, the steep eastern hills too, where a narrow street crosses
+        // another's fold between its two triangles.
+        Assert.True(peor <= 0.03f, texto);
 
         float Pct(float f) => escalones.Count == 0 ? 0f : escalones[(int)(f * (escalones.Count - 1))];
     }
 
     /// <summary>The height of quad <paramref name="i"/> of a ribbon over <paramref name="p"/>.</summary>
-    static bool Altura(Cinta c, int i, Vec2 p, out float h) => Mundo.SobreTramo(c.izq[i - 1], c.der[i - 1], c.izq[i], c.der[i], p, out h);
+    static bool Altura(Cinta c, int i, Vec2 p, out float h) => Mundo.SobreTramo(c.izq, c.der, c.medios, i, p, out h);
 }
 
 /// <summary>Two streets of the far ends of the classes crossing on a slope.</summary>
@@ -95,9 +94,9 @@ public class CruceSencilloTests : IDisposable
             new ViaB(5, 8f, "menor", [new Vec2(0, -40), new Vec2(0, 40)]),
         ], pendiente: 0.05f);
         var bordes = m.BordesCalles();
-        var (ml, mr, _) = bordes[0];
+        var (ml, mr, _, _) = bordes[0];
         int dentro = 0;
-        foreach (Vec3 p in bordes[1].izq.Concat(bordes[1].der))
+        foreach (Vec3 p in bordes[1].izq.Concat(bordes[1].der).Concat(bordes[1].medios.SelectMany(m => m ?? [])))
         {
             float h = float.NaN;
             for (int i = 1; i < ml.Length && float.IsNaN(h); i++)
@@ -115,7 +114,7 @@ public class CruceSencilloTests : IDisposable
 
         // The minor street's asphalt wholly on the main road, 0.3 m in from its edges, is not laid;
         // none that reaches past them is left out.
-        var (l, r, tapado) = bordes[1];
+        var (l, r, tapado, medios) = bordes[1];
         for (int i = 1; i < l.Length; i++)
         {
             var esquinas = new[] { l[i - 1], r[i - 1], l[i], r[i] };
@@ -125,6 +124,39 @@ public class CruceSencilloTests : IDisposable
         Assert.Contains(true, tapado);
         m.CallesBogota();
         var mallas = m.GameObject.Children.Where(o => o.Name == "Calles").Select(o => o.GetComponent<MeshRenderer>()!.Mesh!).ToList();
+        // On an even slope nothing folds, so no quad is cut into strips.
+        Assert.All(medios, m => Assert.Null(m));
         Assert.Equal((ml.Length - 1) * 6 + tapado.Skip(1).Count(t => !t) * 6, mallas.Sum(x => x.GetTriangles(0).Length));
+    }
+
+    [Fact]
+    public void UnaCalleAngostaSigueLosPlieguesDeLaMayorEnUnaLaderaCurva()
+    {
+        // A steep cross-slope that bends both ways: the main road's wide quads fold under the narrow street.
+        var m = CiudadPequena.Con([
+            new ViaB(0, 20f, "mayor", [new Vec2(-60, 3), new Vec2(60, -3)]),
+            new ViaB(5, 4.2f, "menor", [new Vec2(1, -40), new Vec2(-1, 40)]),
+        ], suelo: (x, z) => 20f + 0.4f * z + 0.004f * (x - 200f) * (z - 200f) + 0.004f * (z - 200f) * (z - 200f));
+        var bordes = m.BordesCalles();
+        var (ml, mr, _, mm) = bordes[0];
+        var (l, r, tapado, medios) = bordes[1];
+        float peor = 0f;
+        int puntos = 0;
+        for (int i = 1; i < l.Length; i++)
+        {
+            if (tapado[i]) continue;
+            for (float u = 0.05f; u < 1f; u += 0.1f)
+                for (float w = 0.05f; w < 1f; w += 0.1f)
+                {
+                    Vec3 a = Vec3.Lerp(l[i - 1], r[i - 1], w), b = Vec3.Lerp(l[i], r[i], w);
+                    Vec2 p = new(a.X + (b.X - a.X) * u, a.Z + (b.Z - a.Z) * u);
+                    if (!Mundo.SobreTramo(l, r, medios, i, p, out float h)) continue;
+                    for (int j = 1; j < ml.Length; j++)
+                        if (Mundo.SobreTramo(ml, mr, mm, j, p, out float h2)) { peor = MathF.Max(peor, MathF.Abs(h2 - h)); puntos++; }
+                }
+        }
+        Assert.True(puntos > 20, $"{puntos} puntos");
+        Assert.True(peor <= 0.03f, $"escalón {peor * 100:0.0} cm");
+        Assert.Contains(medios, x => x != null);
     }
 }

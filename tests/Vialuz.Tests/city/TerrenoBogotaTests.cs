@@ -5,8 +5,9 @@ namespace Vialuz.Tests.City;
 /// <summary>A 400 m city world over a flat or tilted terrain, for builders that need ground under them.</summary>
 static class CiudadPequena
 {
-    /// <summary>A world of side 400 m whose terrain rises <paramref name="pendiente"/> metres per metre along x from 20 m at the west edge.</summary>
-    public static Mundo Con(List<ViaB>? calles = null, List<(byte, Vec2[])>? verdes = null, List<Vec2>? centros = null, float pendiente = 0f)
+    /// <summary>A world of side 400 m whose terrain rises <paramref name="pendiente"/> metres per metre along x from 20 m at the west edge;
+    /// <paramref name="suelo"/>, where given, sets the height instead, from metres east and north of the south-west corner.</summary>
+    public static Mundo Con(List<ViaB>? calles = null, List<(byte, Vec2[])>? verdes = null, List<Vec2>? centros = null, float pendiente = 0f, Func<float, float, float>? suelo = null)
     {
         var m = MontanaConstruida.Nuevo(7);
         Mundo.Tam = 400f;
@@ -17,7 +18,7 @@ static class CiudadPequena
         var alturas = new float[res, res];
         for (int i = 0; i < res; i++)
             for (int j = 0; j < res; j++)
-                alturas[i, j] = (20f + pendiente * j * 400f / (res - 1)) / 100f;
+                alturas[i, j] = (suelo?.Invoke(j * 400f / (res - 1), i * 400f / (res - 1)) ?? 20f + pendiente * j * 400f / (res - 1)) / 100f;
         m.TerrenoBogota(alturas, res, verdes ?? []);
         return m;
     }

@@ -59,6 +59,10 @@ public sealed partial class Mundo
         var muestras = new List<Vec2>[viasB.Count];
         Parallel.For(0, viasB.Count, s => muestras[s] = RemuestreoCalle(viasB[s].p));
 
+        // Laying the streets onto each other adds samples where they cross.
+        Suelo suelo = SueloCalles();
+        var bordes = BordesCalles(muestras, suelo);
+
         // A street goes whole into the cell of its middle sample; cells keep the order they first appear in.
         var lotes = new Dictionary<Vec2i, LoteCalles>();
         for (int s = 0; s < viasB.Count; s++)
@@ -71,14 +75,24 @@ public sealed partial class Mundo
         }
 
         var lista = lotes.Values.ToArray();
-        Suelo suelo = SueloCalles();
-        var bordes = BordesCalles(muestras, suelo);
         Parallel.For(0, lista.Length, l =>
         {
             var lote = lista[l];
-            lote.v = new Vec3[lote.muestras * 4];
-            lote.uv = new Vec2[lote.muestras * 4];
-            lote.asfalto = new int[lote.tramos * 6];
+            // Samples across a junction carry the inner columns too, and their quads four strips.
+            int medios = 0, partidos = 0;
+            foreach (int s in lote.calles)
+            {
+                var m = bordes[s].medios;
+                for (int i = 0; i < m.Length; i++)
+                {
+                    if (m[i] == null) continue;
+                    medios++;
+                    if (i > 0 && m[i - 1] != null) partidos++;
+                }
+            }
+            lote.v = new Vec3[lote.muestras * 4 + medios * (PartesCruce - 1)];
+            lote.uv = new Vec2[lote.v.Length];
+            lote.asfalto = new int[lote.tramos * 6 + partidos * (PartesCruce - 1) * 6];
             lote.falda = new int[lote.tramos * 12];
             foreach (int s in lote.calles) Cinta(lote, muestras[s], bordes[s], viasB[s], suelo);
             var malla = new Mesh("calles") { IndexFormat = IndexFormat.UInt32 };
@@ -152,7 +166,7 @@ public sealed partial class Mundo
     static float Alza(int tipo) => (5 - tipo) * AlzaClase;
 
     /// <summary>The left and right edges of every street as its ribbon is built, with their heights.</summary>
-    internal (Vec3[] izq, Vec3[] der, bool[] tapado)[] BordesCalles()
+    internal (Vec3[] izq, Vec3[] der, bool[] tapado, Vec3[]?[] medios)[] BordesCalles()
     {
         var muestras = new List<Vec2>[viasB.Count];
         Parallel.For(0, viasB.Count, s => muestras[s] = RemuestreoCalle(viasB[s].p));
@@ -168,8 +182,14 @@ public sealed partial class Mundo
     /// meet without a step. A street laid onto one that was itself laid onto a third follows the
     /// third: passes repeat until no edge moves. Asphalt wholly under streets above it is marked
     /// covered and left out of the ribbon.
+    /// A street's quad spans its whole width, and the street above may fold under it (between its
+    /// two triangles, or from one quad to the next); two corners a side cannot follow a fold, so
+    /// the samples of quads that touch a street above also carry inner columns
+    /// (<see cref="PartesCruce"/> strips across), laid the same way as the edges. A quad is split
+    /// into strips where both its samples carry them; the samples next to those take the inner
+    /// points on their straight edge, so the quad beyond meets them without a crack.
     /// </summary>
-    (Vec3[] izq, Vec3[] der, bool[] tapado)[] BordesCalles(List<Vec2>[] muestras, Suelo suelo)
+    (Vec3[] izq, Vec3[] der, bool[] tapado, Vec3[]?[] medios)[] BordesCalles(List<Vec2>[] muestras, Suelo suelo)
     {
         int n = viasB.Count;
         var propios = new (Vec3[] izq, Vec3[] der)[n];
@@ -190,23 +210,7 @@ public sealed partial class Mundo
             propios[s] = (l, r);
         });
 
-        // Every quad of every street under the cells its box touches.
-        var celdas = new Dictionary<Vec2i, List<(int calle, int tramo)>>();
-        for (int s = 0; s < n; s++)
-        {
-            var (l, r) = propios[s];
-            for (int i = 1; i < l.Length; i++)
-            {
-                var (x0, z0, x1, z1) = CeldasTramo(l[i - 1], r[i - 1], l[i], r[i]);
-                for (int x = x0; x <= x1; x++)
-                    for (int z = z0; z <= z1; z++)
-                    {
-                        var celda = new Vec2i(x, z);
-                        if (!celdas.TryGetValue(celda, out var lista)) celdas[celda] = lista = new List<(int, int)>();
-                        lista.Add((s, i));
-                    }
-            }
-        }
+        var celdas = Celdas();
 
         // Each quad's list of the quads above it that it touches (null where none, most of the city).
         var tocados = new List<(int calle, int tramo)>?[n][];
@@ -234,6 +238,105 @@ public sealed partial class Mundo
             tocados[s] = listas;
         });
 
+        // The quads that touch a street above where the ground bends under them are cut into
+        // FilasCruce along their length, so the street can follow the other's folds from one of its
+        // quads to the next; the new samples lie on the quad's straight edges, at the street's own
+        // height until laid. On even ground the whole quad follows the other street already.
+        // Whether a point is covered is asked of the quads as they were: the pieces cover the same ground.
+        var gruesos = ((Vec3[] izq, Vec3[] der)[])propios.Clone();
+        var primero = new int[n][];
+        var partir = new bool[n][];
+        Parallel.For(0, n, s =>
+        {
+            var listas = tocados[s];
+            var (l, r) = propios[s];
+            var parte = partir[s] = new bool[listas.Length];
+            bool alguno = false;
+            float alza = Alza(viasB[s].tipo);
+            for (int i = 1; i < listas.Length; i++)
+                alguno |= parte[i] = listas[i] is { } lista && (Doblado(l[i - 1], r[i - 1], l[i], r[i], suelo, alza) || lista.Exists(x => Pliegue(propios[x.calle], x.tramo)));
+            if (!alguno) return;
+            var p = primero[s] = new int[listas.Length];
+            int k = 1;
+            for (int i = 1; i < listas.Length; i++)
+            {
+                p[i] = k;
+                k += parte[i] ? FilasCruce : 1;
+            }
+        });
+        var tocadosFinos = new List<(int calle, int tramo)>?[n][];
+        var partidos = new bool[n][];
+        Parallel.For(0, n, s =>
+        {
+            var listas = tocados[s];
+            // The quads touched, by their new numbers.
+            var nuevas = new List<(int, int)>?[listas.Length];
+            for (int i = 1; i < listas.Length; i++)
+            {
+                if (listas[i] is not { } lista) continue;
+                var nueva = nuevas[i] = new List<(int, int)>(lista.Count * 2);
+                foreach (var (t, j) in lista)
+                {
+                    if (primero[t] is not { } pt) { nueva.Add((t, j)); continue; }
+                    int filas = partir[t][j] ? FilasCruce : 1;
+                    for (int f = 0; f < filas; f++) nueva.Add((t, pt[j] + f));
+                }
+            }
+            if (primero[s] == null) { tocadosFinos[s] = nuevas; partidos[s] = partir[s]; return; }
+            var (l, r) = propios[s];
+            var q = muestras[s];
+            float alza = Alza(viasB[s].tipo);
+            var parte = partir[s];
+            int total = primero[s][^1] + (parte[^1] ? FilasCruce : 1);
+            var nq = new List<Vec2>(total) { q[0] };
+            var nl = new Vec3[total];
+            var nr = new Vec3[total];
+            var nlistas = new List<(int, int)>?[total];
+            var npartidos = new bool[total];
+            nl[0] = l[0];
+            nr[0] = r[0];
+            int k = 1;
+            for (int i = 1; i < l.Length; i++)
+            {
+                int filas = parte[i] ? FilasCruce : 1;
+                for (int f = 1; f <= filas; f++, k++)
+                {
+                    nlistas[k] = nuevas[i];
+                    npartidos[k] = parte[i];
+                    if (f == filas) { nq.Add(q[i]); nl[k] = l[i]; nr[k] = r[i]; continue; }
+                    float u = (float)f / filas;
+                    nq.Add(Vec2.Lerp(q[i - 1], q[i], u));
+                    Vec3 a = Vec3.Lerp(l[i - 1], l[i], u), b = Vec3.Lerp(r[i - 1], r[i], u);
+                    nl[k] = new Vec3(a.X, suelo.AlturaCalle(a.X, a.Z) + alza, a.Z);
+                    nr[k] = new Vec3(b.X, suelo.AlturaCalle(b.X, b.Z) + alza, b.Z);
+                }
+            }
+            muestras[s] = nq;
+            propios[s] = (nl, nr);
+            tocadosFinos[s] = nlistas;
+            partidos[s] = npartidos;
+        });
+        // Of the pieces of a touched quad, each keeps only the pieces above it that lie near it: an
+        // edge point just off the street above takes the plane of the nearest of them.
+        Parallel.For(0, n, s =>
+        {
+            var listas = tocadosFinos[s];
+            var (l, r) = propios[s];
+            for (int i = 1; i < listas.Length; i++)
+            {
+                if (listas[i] is not { } lista) continue;
+                List<(int, int)>? propia = null;
+                foreach (var (t, j) in lista)
+                {
+                    var (lt, rt) = propios[t];
+                    if (CercaCruce > 0f && !CajasCerca(l[i - 1], r[i - 1], l[i], r[i], lt[j - 1], rt[j - 1], lt[j], rt[j])) continue;
+                    (propia ??= new List<(int, int)>(4)).Add((t, j));
+                }
+                listas[i] = propia;
+            }
+        });
+        tocados = tocadosFinos;
+
         // The streets above each street that its quads touch.
         var debajoDe = new int[n][];
         Parallel.For(0, n, s =>
@@ -244,13 +347,36 @@ public sealed partial class Mundo
             debajoDe[s] = [.. otras];
         });
 
+        // The inner columns, at the street's own height, of every sample beside a quad cut into pieces.
+        var mediosPropios = new Vec3[]?[n][];
+        Parallel.For(0, n, s =>
+        {
+            var (l, r) = propios[s];
+            var parte = partidos[s];
+            var medios = new Vec3[]?[l.Length];
+            float alza = Alza(viasB[s].tipo);
+            for (int i = 0; i < l.Length; i++)
+            {
+                if (!(i > 0 && parte[i] || i + 1 < l.Length && parte[i + 1])) continue;
+                var m = new Vec3[PartesCruce - 1];
+                for (int k = 1; k < PartesCruce; k++)
+                {
+                    Vec3 p = Vec3.Lerp(l[i], r[i], (float)k / PartesCruce);
+                    m[k - 1] = new Vec3(p.X, suelo.AlturaCalle(p.X, p.Z) + alza, p.Z);
+                }
+                medios[i] = m;
+            }
+            mediosPropios[s] = medios;
+        });
+
         // Each pass lays again only the streets under one that moved in the pass before.
-        var actual = propios;
+        var actual = new (Vec3[] izq, Vec3[] der, Vec3[]?[] medios)[n];
+        for (int s = 0; s < n; s++) actual[s] = (propios[s].izq, propios[s].der, mediosPropios[s]);
         var movio = new bool[n];
         for (int pasada = 0; pasada < MaxPasadasCruce; pasada++)
         {
             var previo = actual;
-            var nuevo = ((Vec3[] izq, Vec3[] der)[])previo.Clone();
+            var nuevo = ((Vec3[] izq, Vec3[] der, Vec3[]?[] medios)[])previo.Clone();
             var mueve = new bool[n];
             var antes = movio;
             bool primera = pasada == 0;
@@ -260,16 +386,29 @@ public sealed partial class Mundo
                 if (otras.Length == 0) return;
                 if (!primera && !Array.Exists(otras, t => antes[t])) return;
                 var (l, r) = propios[s];
-                var nl = (Vec3[])l.Clone();
-                var nr = (Vec3[])r.Clone();
+                var mp = mediosPropios[s];
+                var ya = previo[s];
+                var nl = (Vec3[])ya.izq.Clone();
+                var nr = (Vec3[])ya.der.Clone();
+                var nm = (Vec3[]?[])ya.medios.Clone();
+                var listas = tocados[s];
                 float cambio = 0f;
                 for (int i = 0; i < l.Length; i++)
                 {
+                    // A sample whose neighbouring quads touch no street that moved stays where it was.
+                    if (!primera && !TocaMovida(listas, i, antes)) continue;
                     nl[i].Y = SobreCruce(s, i, l[i], previo);
                     nr[i].Y = SobreCruce(s, i, r[i], previo);
-                    cambio = MathF.Max(cambio, MathF.Max(MathF.Abs(nl[i].Y - previo[s].izq[i].Y), MathF.Abs(nr[i].Y - previo[s].der[i].Y)));
+                    cambio = MathF.Max(cambio, MathF.Max(MathF.Abs(nl[i].Y - ya.izq[i].Y), MathF.Abs(nr[i].Y - ya.der[i].Y)));
+                    if (mp[i] is not { } propio) continue;
+                    var m = nm[i] = (Vec3[])propio.Clone();
+                    for (int k = 0; k < m.Length; k++)
+                    {
+                        m[k].Y = SobreCruce(s, i, propio[k], previo);
+                        cambio = MathF.Max(cambio, MathF.Abs(m[k].Y - ya.medios[i]![k].Y));
+                    }
                 }
-                nuevo[s] = (nl, nr);
+                nuevo[s] = (nl, nr, nm);
                 mueve[s] = cambio >= 1e-4f;
             });
             actual = nuevo;
@@ -279,7 +418,7 @@ public sealed partial class Mundo
 
         // A quad is covered when a 5 × 5 grid over it, grown by a margin on every side, lies all on
         // streets above it: a sliver left open would show the ground 0.45 m down.
-        var salida = new (Vec3[] izq, Vec3[] der, bool[] tapado)[n];
+        var salida = new (Vec3[] izq, Vec3[] der, bool[] tapado, Vec3[]?[] medios)[n];
         Parallel.For(0, n, s =>
         {
             var (l, r) = propios[s];
@@ -299,9 +438,56 @@ public sealed partial class Mundo
                 }
                 tapado[i] = todo;
             }
-            salida[s] = (actual[s].izq, actual[s].der, tapado);
+            salida[s] = (actual[s].izq, actual[s].der, tapado, ConBordeRecto(actual[s].izq, actual[s].der, actual[s].medios));
         });
         return salida;
+
+        // The samples next to the ones carrying inner columns take them too, on their straight edge:
+        // their quad towards the junction is split into strips, the one away from it is not.
+        static Vec3[]?[] ConBordeRecto(Vec3[] l, Vec3[] r, Vec3[]?[] medios)
+        {
+            var m = (Vec3[]?[])medios.Clone();
+            for (int i = 0; i < m.Length; i++)
+            {
+                if (medios[i] != null || !(i > 0 && medios[i - 1] != null || i + 1 < m.Length && medios[i + 1] != null)) continue;
+                var recto = new Vec3[PartesCruce - 1];
+                for (int k = 1; k < PartesCruce; k++) recto[k - 1] = Vec3.Lerp(l[i], r[i], (float)k / PartesCruce);
+                m[i] = recto;
+            }
+            return m;
+        }
+
+        // Whether the quads on either side of sample i touch a street that moved.
+        static bool TocaMovida(List<(int calle, int tramo)>?[] listas, int i, bool[] movio)
+        {
+            for (int k = Math.Max(i, 1); k <= Math.Min(i + 1, listas.Length - 1); k++)
+                if (listas[k] is { } lista)
+                    foreach (var (t, _) in lista)
+                        if (movio[t]) return true;
+            return false;
+        }
+
+        // Every quad of every street under the cells its box touches.
+        Dictionary<Vec2i, List<(int calle, int tramo)>> Celdas()
+        {
+            var celdas = new Dictionary<Vec2i, List<(int calle, int tramo)>>();
+            for (int s = 0; s < n; s++)
+            {
+                var (l, r) = propios[s];
+                for (int i = 1; i < l.Length; i++)
+                {
+                    var (x0, z0, x1, z1) = CeldasTramo(l[i - 1], r[i - 1], l[i], r[i]);
+                    for (int x = x0; x <= x1; x++)
+                        for (int z = z0; z <= z1; z++)
+                        {
+                            var celda = new Vec2i(x, z);
+                            if (!celdas.TryGetValue(celda, out var lista)) celdas[celda] = lista = new List<(int, int)>();
+                            lista.Add((s, i));
+                        }
+                }
+            }
+            return celdas;
+        }
 
         // A corner moved out from the quad's middle by the covering margin.
         static Vec3 Crecer(Vec3 v, Vec3 centro)
@@ -318,7 +504,7 @@ public sealed partial class Mundo
             foreach (var (t, j) in lista)
             {
                 if (!Encima(t, s)) continue;
-                var (lt, rt) = propios[t];
+                var (lt, rt) = gruesos[t];
                 if (SobreTramo(lt[j - 1], rt[j - 1], lt[j], rt[j], p, out _)) return true;
             }
             return false;
@@ -328,7 +514,7 @@ public sealed partial class Mundo
         bool Encima(int t, int s) => viasB[t].tipo < viasB[s].tipo || viasB[t].tipo == viasB[s].tipo && t < s;
 
         // The height of street s's edge point p (sample i): its own, or under the streets above it that its quads touch.
-        float SobreCruce(int s, int i, Vec3 p, (Vec3[] izq, Vec3[] der)[] alturas)
+        float SobreCruce(int s, int i, Vec3 p, (Vec3[] izq, Vec3[] der, Vec3[]?[] medios)[] alturas)
         {
             var listas = tocados[s];
             int tipo = viasB[s].tipo;
@@ -341,8 +527,8 @@ public sealed partial class Mundo
                 if (listas[k] is not { } lista) continue;
                 foreach (var (t, j) in lista)
                 {
-                    var (l, r) = alturas[t];
-                    if (SobreTramo(l[j - 1], r[j - 1], l[j], r[j], punto, out float alto))
+                    var (l, r, m) = alturas[t];
+                    if (LejosCaja(l[j - 1], r[j - 1], l[j], r[j], punto) <= 0.01f && SobreTramo(l, r, m, j, punto, out float alto))
                         sobre = MathF.Max(sobre, alto - MathF.Max(Alza(viasB[t].tipo) - Alza(tipo), PeloCruce));
                 }
             }
@@ -352,8 +538,9 @@ public sealed partial class Mundo
                 if (listas[k] is not { } lista) continue;
                 foreach (var (t, j) in lista)
                 {
-                    var (l, r) = alturas[t];
-                    if (JuntoATramo(l[j - 1], r[j - 1], l[j], r[j], punto, out float lejos, out float plano) && lejos < cerca)
+                    var (l, r, _) = alturas[t];
+                    if (LejosCaja(l[j - 1], r[j - 1], l[j], r[j], punto) < cerca &&
+                        JuntoATramo(l[j - 1], r[j - 1], l[j], r[j], punto, out float lejos, out float plano) && lejos < cerca)
                     {
                         cerca = lejos;
                         junto = plano - MathF.Max(Alza(viasB[t].tipo) - Alza(tipo), PeloCruce);
@@ -443,6 +630,16 @@ public sealed partial class Mundo
         }
     }
 
+    /// <summary>Strips across a street's quads where they touch a street above.</summary>
+    internal const int PartesCruce = 4;
+    /// <summary>Pieces along its length a street's quad is cut into where it touches a street above.</summary>
+    const int FilasCruce = 4;
+    /// <summary>How far the ground may bend away from a touched quad before it is cut into pieces, m.</summary>
+    const float DoblezCruce = 0.01f;
+    /// <summary>How far a street above may fold, corner against corner, before the quads touching it are cut into pieces, m.</summary>
+    const float PliegueCruce = 0.04f;
+    /// <summary>How near a piece of a street above must come to a piece of a touched quad to stay in its list, m.</summary>
+    const float CercaCruce = 4f;
     /// <summary>How far past a quad's corners the streets above it must reach to count it covered, m.</summary>
     const float MargenTapado = 0.3f;
     /// <summary>A street's edges are laid onto the streets above them in at most this many passes (a chain that long).</summary>
@@ -455,6 +652,45 @@ public sealed partial class Mundo
         (int)MathF.Floor(MathF.Min(MathF.Min(a.Z, b.Z), MathF.Min(c.Z, d.Z)) / CeldaCruces),
         (int)MathF.Floor(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) / CeldaCruces),
         (int)MathF.Floor(MathF.Max(MathF.Max(a.Z, b.Z), MathF.Max(c.Z, d.Z)) / CeldaCruces));
+
+    /// <summary>
+    /// Whether the ground under a quad bends away from its two triangles by more than
+    /// <see cref="DoblezCruce"/> anywhere across its middle: there a street laid over it folds.
+    /// </summary>
+    static bool Doblado(Vec3 pl, Vec3 pr, Vec3 cl, Vec3 cr, Suelo suelo, float alza)
+    {
+        for (int k = 0; k < 9; k++)
+        {
+            float u = (k % 3 + 1) * 0.25f, w = (k / 3 + 1) * 0.25f;
+            Vec3 a = Vec3.Lerp(pl, pr, w), b = Vec3.Lerp(cl, cr, w);
+            Vec2 p = new(a.X + (b.X - a.X) * u, a.Z + (b.Z - a.Z) * u);
+            if (SobreTramo(pl, pr, cl, cr, p, out float h) && MathF.Abs(suelo.AlturaCalle(p.X, p.Y) + alza - h) > DoblezCruce) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether quad <paramref name="j"/> of a ribbon folds by more than <see cref="PliegueCruce"/>:
+    /// between its two triangles, or against the quad before or after it.
+    /// </summary>
+    static bool Pliegue((Vec3[] izq, Vec3[] der) cinta, int j)
+    {
+        var (l, r) = cinta;
+        if (MathF.Abs(l[j - 1].Y + r[j].Y - r[j - 1].Y - l[j].Y) > PliegueCruce) return true;
+        for (int k = j - 1; k <= j; k++)
+        {
+            if (k < 1 || k + 1 >= l.Length) continue;
+            if (MathF.Abs(l[k - 1].Y - 2f * l[k].Y + l[k + 1].Y) > PliegueCruce || MathF.Abs(r[k - 1].Y - 2f * r[k].Y + r[k + 1].Y) > PliegueCruce) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether two quads' boxes seen from above come within <see cref="CercaCruce"/> of each other.</summary>
+    static bool CajasCerca(Vec3 pl, Vec3 pr, Vec3 cl, Vec3 cr, Vec3 ql, Vec3 qr, Vec3 dl, Vec3 dr) =>
+        MathF.Max(MathF.Max(pl.X, pr.X), MathF.Max(cl.X, cr.X)) + CercaCruce >= MathF.Min(MathF.Min(ql.X, qr.X), MathF.Min(dl.X, dr.X)) &&
+        MathF.Max(MathF.Max(ql.X, qr.X), MathF.Max(dl.X, dr.X)) + CercaCruce >= MathF.Min(MathF.Min(pl.X, pr.X), MathF.Min(cl.X, cr.X)) &&
+        MathF.Max(MathF.Max(pl.Z, pr.Z), MathF.Max(cl.Z, cr.Z)) + CercaCruce >= MathF.Min(MathF.Min(ql.Z, qr.Z), MathF.Min(dl.Z, dr.Z)) &&
+        MathF.Max(MathF.Max(ql.Z, qr.Z), MathF.Max(dl.Z, dr.Z)) + CercaCruce >= MathF.Min(MathF.Min(pl.Z, pr.Z), MathF.Min(cl.Z, cr.Z));
 
     /// <summary>Whether two quads (as their two triangles each) overlap seen from above.</summary>
     internal static bool TramosSeTocan(Vec3 pl, Vec3 pr, Vec3 cl, Vec3 cr, Vec3 ql, Vec3 qr, Vec3 dl, Vec3 dr)
@@ -486,8 +722,9 @@ public sealed partial class Mundo
     }
 
     /// <summary>
-    /// For a point off the quad: how far it lies from it, and the plane that best fits its four
-    /// corners carried on to it (a thin triangle's own plane tilts too far once carried on).
+    /// For a point off the quad: how far it lies from it, and the slope of the plane that best fits
+    /// its four corners carried on to it from the quad's nearest edge (a thin triangle's own plane
+    /// tilts too far once carried on).
     /// </summary>
     static bool JuntoATramo(Vec3 pl, Vec3 pr, Vec3 cl, Vec3 cr, Vec2 p, out float lejos, out float h)
     {
@@ -504,8 +741,35 @@ public sealed partial class Mundo
         float det = sxx * szz - sxz * sxz;
         if (det < 1e-2f) return false;
         float b = (sxh * szz - szh * sxz) / det, c = (szh * sxx - sxh * sxz) / det;
-        h = mh + b * (p.X - mx) + c * (p.Y - mz);
+        // Carried on from the nearest point of the quad's outline, so it meets the quad's own surface there.
+        Vec3 q = Cercano(pl, cl, p), otro = Cercano(cl, cr, p);
+        if (Plano(otro) < Plano(q)) q = otro;
+        otro = Cercano(cr, pr, p);
+        if (Plano(otro) < Plano(q)) q = otro;
+        otro = Cercano(pr, pl, p);
+        if (Plano(otro) < Plano(q)) q = otro;
+        h = q.Y + b * (p.X - q.X) + c * (p.Y - q.Z);
         return true;
+
+        float Plano(Vec3 v) => (v.X - p.X) * (v.X - p.X) + (v.Z - p.Y) * (v.Z - p.Y);
+    }
+
+    /// <summary>The point of segment a–b nearest to p seen from above, at the segment's height there.</summary>
+    static Vec3 Cercano(Vec3 a, Vec3 b, Vec2 p)
+    {
+        Vec2 u = new(a.X, a.Z), d = new(b.X - a.X, b.Z - a.Z);
+        float l2 = d.LengthSquared();
+        float t = l2 > 0f ? Math.Clamp(Vec2.Dot(p - u, d) / l2, 0f, 1f) : 0f;
+        return Vec3.Lerp(a, b, t);
+    }
+
+    /// <summary>How far a point lies outside a quad's box seen from above: never more than from the quad.</summary>
+    static float LejosCaja(Vec3 pl, Vec3 pr, Vec3 cl, Vec3 cr, Vec2 p)
+    {
+        float x0 = MathF.Min(MathF.Min(pl.X, pr.X), MathF.Min(cl.X, cr.X)), x1 = MathF.Max(MathF.Max(pl.X, pr.X), MathF.Max(cl.X, cr.X));
+        float z0 = MathF.Min(MathF.Min(pl.Z, pr.Z), MathF.Min(cl.Z, cr.Z)), z1 = MathF.Max(MathF.Max(pl.Z, pr.Z), MathF.Max(cl.Z, cr.Z));
+        float dx = MathF.Max(MathF.Max(x0 - p.X, p.X - x1), 0f), dz = MathF.Max(MathF.Max(z0 - p.Y, p.Y - z1), 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     static float LejosTriangulo(Vec3 a, Vec3 b, Vec3 c, Vec2 p) =>
@@ -524,6 +788,23 @@ public sealed partial class Mundo
     internal static bool SobreTramo(Vec3 pl, Vec3 pr, Vec3 cl, Vec3 cr, Vec2 p, out float h) =>
         SobreTriangulo(pl, cl, pr, p, out h) || SobreTriangulo(pr, cl, cr, p, out h);
 
+    /// <summary>
+    /// The height over <paramref name="p"/> of a ribbon's quad <paramref name="i"/> as it is laid:
+    /// in strips where both its samples carry inner columns, whole otherwise.
+    /// </summary>
+    internal static bool SobreTramo(Vec3[] l, Vec3[] r, Vec3[]?[] medios, int i, Vec2 p, out float h)
+    {
+        if (medios[i - 1] is not { } a || medios[i] is not { } b) return SobreTramo(l[i - 1], r[i - 1], l[i], r[i], p, out h);
+        for (int k = 0; k < PartesCruce; k++)
+        {
+            Vec3 pl = k == 0 ? l[i - 1] : a[k - 1], pr = k == PartesCruce - 1 ? r[i - 1] : a[k];
+            Vec3 cl = k == 0 ? l[i] : b[k - 1], cr = k == PartesCruce - 1 ? r[i] : b[k];
+            if (SobreTramo(pl, pr, cl, cr, p, out h)) return true;
+        }
+        h = 0f;
+        return false;
+    }
+
     static bool SobreTriangulo(Vec3 a, Vec3 b, Vec3 c, Vec2 p, out float h)
     {
         h = 0f;
@@ -540,7 +821,7 @@ public sealed partial class Mundo
     }
 
     /// <summary>Appends one street's ribbon and skirts to its cell's lists.</summary>
-    static void Cinta(LoteCalles lote, List<Vec2> q, (Vec3[] izq, Vec3[] der, bool[] tapado) bordes, ViaB calle, Suelo suelo)
+    static void Cinta(LoteCalles lote, List<Vec2> q, (Vec3[] izq, Vec3[] der, bool[] tapado, Vec3[]?[] medios) bordes, ViaB calle, Suelo suelo)
     {
         int s = q.Count;
         float mitad = calle.ancho * 0.5f, fuera = mitad + AnchoFalda;
@@ -548,7 +829,8 @@ public sealed partial class Mundo
         float dist = 0f;
         Vec3[] v = lote.v;
         Vec2[] uv = lote.uv;
-        var (izq, der, tapado) = bordes;
+        var (izq, der, tapado, medios) = bordes;
+        int previoMedio = -1, previoBase = 0;
         for (int i = 0; i < s; i++)
         {
             if (i > 0) dist += Vec2.Distance(q[i - 1], q[i]);
@@ -568,12 +850,36 @@ public sealed partial class Mundo
             v[k + 3] = new Vec3(rf.X, MathF.Min(hr, suelo.AlturaCalle(rf.X, rf.Y) + alza) - CaidaFalda, rf.Y);
             uv[k] = uv[k + 2] = new Vec2(0f, tv);
             uv[k + 1] = uv[k + 3] = new Vec2(1f, tv);
+            int pl = previoBase, pr = previoBase + 1, plf = previoBase + 2, prf = previoBase + 3;
             lote.nv += 4;
+            int medio = -1;
+            if (medios[i] is { } m)
+            {
+                medio = lote.nv;
+                for (int c = 0; c < m.Length; c++)
+                {
+                    v[medio + c] = m[c];
+                    uv[medio + c] = new Vec2((c + 1f) / PartesCruce, tv);
+                }
+                lote.nv += m.Length;
+            }
+            int pm = previoMedio;
+            previoBase = k;
+            previoMedio = medio;
             if (i == 0) continue;
-            int pl = k - 4, pr = k - 3, plf = k - 2, prf = k - 1;
             int cl = k, cr = k + 1, clf = k + 2, crf = k + 3;
             // Asphalt that lies wholly under streets above it is left out: it would only show through.
-            if (!tapado[i]) Poner(lote.asfalto, ref lote.na, [pl, cl, pr, pr, cl, cr]);
+            if (!tapado[i])
+            {
+                if (pm < 0 || medio < 0) Poner(lote.asfalto, ref lote.na, [pl, cl, pr, pr, cl, cr]);
+                else
+                    for (int c = 0; c < PartesCruce; c++)
+                    {
+                        int a = c == 0 ? pl : pm + c - 1, b = c == PartesCruce - 1 ? pr : pm + c;
+                        int d = c == 0 ? cl : medio + c - 1, e = c == PartesCruce - 1 ? cr : medio + c;
+                        Poner(lote.asfalto, ref lote.na, [a, d, b, b, d, e]);
+                    }
+            }
             // Each skirt slopes down and out from its edge, facing up and away from the street.
             Poner(lote.falda, ref lote.nf, [plf, clf, pl, pl, clf, cl, pr, cr, prf, prf, cr, crf]);
         }
