@@ -224,8 +224,7 @@ public sealed partial class Mundo
                 for (int x = x0; x <= x1; x++)
                     for (int z = z0; z <= z1; z++)
                     {
-                        if (!celdas.TryGetValue(new Vec2i(x, z), out var candidatos)) continue;
-                        foreach (var (t, j) in candidatos)
+                        foreach (var (t, j) in celdas.En(x, z))
                         {
                             if (!Encima(t, s)) continue;
                             var (lt, rt) = propios[t];
@@ -468,25 +467,16 @@ public sealed partial class Mundo
         }
 
         // Every quad of every street under the cells its box touches.
-        Dictionary<Vec2i, List<(int calle, int tramo)>> Celdas()
+        RejillaCruces Celdas()
         {
-            var celdas = new Dictionary<Vec2i, List<(int calle, int tramo)>>();
-            for (int s = 0; s < n; s++)
+            var cajas = new (int x0, int z0, int x1, int z1)[n][];
+            Parallel.For(0, n, s =>
             {
                 var (l, r) = propios[s];
-                for (int i = 1; i < l.Length; i++)
-                {
-                    var (x0, z0, x1, z1) = CeldasTramo(l[i - 1], r[i - 1], l[i], r[i]);
-                    for (int x = x0; x <= x1; x++)
-                        for (int z = z0; z <= z1; z++)
-                        {
-                            var celda = new Vec2i(x, z);
-                            if (!celdas.TryGetValue(celda, out var lista)) celdas[celda] = lista = new List<(int, int)>();
-                            lista.Add((s, i));
-                        }
-                }
-            }
-            return celdas;
+                var c = cajas[s] = new (int, int, int, int)[l.Length];
+                for (int i = 1; i < l.Length; i++) c[i] = CeldasTramo(l[i - 1], r[i - 1], l[i], r[i]);
+            });
+            return new RejillaCruces(cajas);
         }
 
         // A corner moved out from the quad's middle by the covering margin.
@@ -500,8 +490,7 @@ public sealed partial class Mundo
         // Whether a point lies on a street ranking above street s.
         bool SobreOtraMayor(int s, Vec2 p)
         {
-            if (!celdas.TryGetValue(new Vec2i((int)MathF.Floor(p.X / CeldaCruces), (int)MathF.Floor(p.Y / CeldaCruces)), out var lista)) return false;
-            foreach (var (t, j) in lista)
+            foreach (var (t, j) in celdas.En((int)MathF.Floor(p.X / CeldaCruces), (int)MathF.Floor(p.Y / CeldaCruces)))
             {
                 if (!Encima(t, s)) continue;
                 var (lt, rt) = gruesos[t];
@@ -652,6 +641,56 @@ public sealed partial class Mundo
         (int)MathF.Floor(MathF.Min(MathF.Min(a.Z, b.Z), MathF.Min(c.Z, d.Z)) / CeldaCruces),
         (int)MathF.Floor(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) / CeldaCruces),
         (int)MathF.Floor(MathF.Max(MathF.Max(a.Z, b.Z), MathF.Max(c.Z, d.Z)) / CeldaCruces));
+
+    /// <summary>
+    /// The streets' quads by the 20 m cells their boxes touch, each cell's in street and quad order;
+    /// one flat array over the city's box, where a dictionary of lists cost more than the lookups.
+    /// </summary>
+    sealed class RejillaCruces
+    {
+        readonly int x0, z0, ancho, alto;
+        readonly int[] inicio;
+        readonly (int calle, int tramo)[] tramos;
+
+        /// <summary>From each street's quad boxes in cells (index 0 unused: a quad ends at its sample).</summary>
+        public RejillaCruces((int x0, int z0, int x1, int z1)[][] cajas)
+        {
+            int ax = int.MaxValue, az = int.MaxValue, bx = int.MinValue, bz = int.MinValue;
+            foreach (var c in cajas)
+                for (int i = 1; i < c.Length; i++)
+                {
+                    ax = Math.Min(ax, c[i].x0); az = Math.Min(az, c[i].z0);
+                    bx = Math.Max(bx, c[i].x1); bz = Math.Max(bz, c[i].z1);
+                }
+            if (ax > bx) { inicio = [0]; tramos = []; return; }
+            x0 = ax; z0 = az;
+            ancho = bx - ax + 1; alto = bz - az + 1;
+            inicio = new int[checked(ancho * alto) + 1];
+            foreach (var c in cajas)
+                for (int i = 1; i < c.Length; i++)
+                    for (int z = c[i].z0; z <= c[i].z1; z++)
+                        for (int x = c[i].x0; x <= c[i].x1; x++) inicio[(z - z0) * ancho + x - x0 + 1]++;
+            for (int k = 1; k < inicio.Length; k++) inicio[k] += inicio[k - 1];
+            tramos = new (int, int)[inicio[^1]];
+            var lleno = inicio.AsSpan(0, inicio.Length - 1).ToArray();
+            for (int s = 0; s < cajas.Length; s++)
+            {
+                var c = cajas[s];
+                for (int i = 1; i < c.Length; i++)
+                    for (int z = c[i].z0; z <= c[i].z1; z++)
+                        for (int x = c[i].x0; x <= c[i].x1; x++) tramos[lleno[(z - z0) * ancho + x - x0]++] = (s, i);
+            }
+        }
+
+        /// <summary>The quads whose boxes touch cell (x, z); none off the city.</summary>
+        public ReadOnlySpan<(int calle, int tramo)> En(int x, int z)
+        {
+            x -= x0; z -= z0;
+            if ((uint)x >= (uint)ancho || (uint)z >= (uint)alto) return default;
+            int c = z * ancho + x;
+            return tramos.AsSpan(inicio[c], inicio[c + 1] - inicio[c]);
+        }
+    }
 
     /// <summary>
     /// Whether the ground under a quad bends away from its two triangles by more than
