@@ -368,10 +368,21 @@ public sealed partial class Mundo
             mediosPropios[s] = medios;
         });
 
-        // Each pass lays again only the streets under one that moved in the pass before.
+        // Each pass lays again only the streets under one that moved in the pass before, and of
+        // them only the samples whose quads above changed since the sample was last laid: the same
+        // quads give the same heights.
         var actual = new (Vec3[] izq, Vec3[] der, Vec3[]?[] medios)[n];
         for (int s = 0; s < n; s++) actual[s] = (propios[s].izq, propios[s].der, mediosPropios[s]);
         var movio = new bool[n];
+        // The last pass each sample's heights changed in (-1: never), and the pass whose start its heights were laid from.
+        var cambioEn = new int[n][];
+        var laidaEn = new int[n][];
+        for (int s = 0; s < n; s++)
+        {
+            cambioEn[s] = new int[propios[s].izq.Length];
+            Array.Fill(cambioEn[s], -1);
+            laidaEn[s] = new int[propios[s].izq.Length];
+        }
         for (int pasada = 0; pasada < MaxPasadasCruce; pasada++)
         {
             var previo = actual;
@@ -379,6 +390,7 @@ public sealed partial class Mundo
             var mueve = new bool[n];
             var antes = movio;
             bool primera = pasada == 0;
+            int esta = pasada;
             Parallel.For(0, n, s =>
             {
                 var otras = debajoDe[s];
@@ -391,21 +403,33 @@ public sealed partial class Mundo
                 var nr = (Vec3[])ya.der.Clone();
                 var nm = (Vec3[]?[])ya.medios.Clone();
                 var listas = tocados[s];
+                var cambiadas = cambioEn[s];
+                var laidas = laidaEn[s];
                 float cambio = 0f;
                 for (int i = 0; i < l.Length; i++)
                 {
                     // A sample whose neighbouring quads touch no street that moved stays where it was.
                     if (!primera && !TocaMovida(listas, i, antes)) continue;
+                    // Nor does one whose quads above are as they were when it was laid.
+                    if (!primera && !CambioDesde(listas, i, cambioEn, laidas[i])) { laidas[i] = esta; continue; }
+                    laidas[i] = esta;
                     nl[i].Y = SobreCruce(s, i, l[i], previo);
                     nr[i].Y = SobreCruce(s, i, r[i], previo);
                     cambio = MathF.Max(cambio, MathF.Max(MathF.Abs(nl[i].Y - ya.izq[i].Y), MathF.Abs(nr[i].Y - ya.der[i].Y)));
-                    if (mp[i] is not { } propio) continue;
-                    var m = nm[i] = (Vec3[])propio.Clone();
-                    for (int k = 0; k < m.Length; k++)
+                    bool cambiada = !Igual(nl[i].Y, ya.izq[i].Y) || !Igual(nr[i].Y, ya.der[i].Y);
+                    if (mp[i] is { } propio)
                     {
-                        m[k].Y = SobreCruce(s, i, propio[k], previo);
-                        cambio = MathF.Max(cambio, MathF.Abs(m[k].Y - ya.medios[i]![k].Y));
+                        var m = nm[i] = (Vec3[])propio.Clone();
+                        for (int k = 0; k < m.Length; k++)
+                        {
+                            m[k].Y = SobreCruce(s, i, propio[k], previo);
+                            cambio = MathF.Max(cambio, MathF.Abs(m[k].Y - ya.medios[i]![k].Y));
+                            cambiada |= !Igual(m[k].Y, ya.medios[i]![k].Y);
+                        }
                     }
+                    // Read by the other streets' threads in this pass too: they see this pass's
+                    // number or the last, and either makes them lay their sample again.
+                    if (cambiada) cambiadas[i] = esta;
                 }
                 nuevo[s] = (nl, nr, nm);
                 mueve[s] = cambio >= 1e-4f;
@@ -465,6 +489,20 @@ public sealed partial class Mundo
                         if (movio[t]) return true;
             return false;
         }
+
+        // Whether a quad above that the quads on either side of sample i touch changed in pass
+        // desde or later: one of its two samples did.
+        static bool CambioDesde(List<(int calle, int tramo)>?[] listas, int i, int[][] cambioEn, int desde)
+        {
+            for (int k = Math.Max(i, 1); k <= Math.Min(i + 1, listas.Length - 1); k++)
+                if (listas[k] is { } lista)
+                    foreach (var (t, j) in lista)
+                        if (cambioEn[t][j - 1] >= desde || cambioEn[t][j] >= desde) return true;
+            return false;
+        }
+
+        // The same float to the bit.
+        static bool Igual(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
         // Every quad of every street under the cells its box touches.
         RejillaCruces Celdas()
