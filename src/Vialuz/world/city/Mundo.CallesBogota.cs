@@ -590,20 +590,36 @@ public sealed partial class Mundo
     internal Vec2[] Ingletes()
     {
         int n = viasB.Count;
-        var extremos = new Dictionary<(long, long), List<int>>();
-        for (int s = 0; s < n; s++)
-            for (int e = 0; e < 2; e++)
-            {
-                Vec2 p = e == 0 ? viasB[s].p[0] : viasB[s].p[^1];
-                var clave = ((long)MathF.Round(p.X * 100f), (long)MathF.Round(p.Y * 100f));
-                if (!extremos.TryGetValue(clave, out var lista)) extremos[clave] = lista = new List<int>(2);
-                lista.Add(2 * s + e);
-            }
-        var r = new Vec2[2 * n];
-        foreach (var lista in extremos.Values)
+        // The ends grouped by their point to the centimetre, in a small table of the first end at
+        // each point: a dictionary keyed by a pair is compiled at start-up, and costs more than this.
+        int total = 2 * n;
+        var cx = new long[total];
+        var cz = new long[total];
+        var cuenta = new int[total];
+        var segundo = new int[total];
+        var siguiente = new int[total];
+        int tam = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(2 * total, 2));
+        var cabeza = new int[tam];
+        Array.Fill(cabeza, -1);
+        for (int e = 0; e < total; e++)
         {
-            if (lista.Count != 2 || lista[0] >> 1 == lista[1] >> 1) continue;
-            Vec2 oa = Sale(lista[0]), ob = Sale(lista[1]);
+            Vec2 p = (e & 1) == 0 ? viasB[e >> 1].p[0] : viasB[e >> 1].p[^1];
+            long x = (long)MathF.Round(p.X * 100f), z = (long)MathF.Round(p.Y * 100f);
+            cx[e] = x;
+            cz[e] = z;
+            int h = (int)(((ulong)x * 0x9E3779B97F4A7C15UL ^ (ulong)z * 0xC2B2AE3D27D4EB4FUL) >> 32) & (tam - 1);
+            int g = cabeza[h];
+            while (g >= 0 && (cx[g] != x || cz[g] != z)) g = siguiente[g];
+            if (g < 0) { siguiente[e] = cabeza[h]; cabeza[h] = e; cuenta[e] = 1; }
+            else if (++cuenta[g] == 2) segundo[g] = e;
+        }
+        var r = new Vec2[total];
+        for (int a = 0; a < total; a++)
+        {
+            if (cuenta[a] != 2) continue;
+            int b = segundo[a];
+            if (a >> 1 == b >> 1) continue;
+            Vec2 oa = Sale(a), ob = Sale(b);
             if (oa == Vec2.Zero || ob == Vec2.Zero) continue;
             Vec2 m = oa - ob;
             if (m.LengthSquared() < 1e-6f) continue;
@@ -611,8 +627,8 @@ public sealed partial class Mundo
             float c = Vec2.Dot(m, oa);
             if (c < 0.5f) continue;
             Vec2 u = new Vec2(-m.Y, m.X) / c;
-            r[lista[0]] = AlaIzquierda(lista[0], oa, u);
-            r[lista[1]] = AlaIzquierda(lista[1], ob, u);
+            r[a] = AlaIzquierda(a, oa, u);
+            r[b] = AlaIzquierda(b, ob, u);
         }
         return r;
 
