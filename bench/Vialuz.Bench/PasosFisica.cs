@@ -87,7 +87,7 @@ public static class PasosFisica
     }
 
     /// <summary>PASOS steps of the car idling, one every 10 ms of the clock as in the game, each timed.</summary>
-    static List<double> AlRitmo(Carro carro, Engine motor, int pasos, List<int>? conColector = null)
+    static List<double> AlRitmo(Carro carro, Engine motor, int pasos, List<int>? conColector = null, double[][]? etapas = null)
     {
         var ms = new List<double>(pasos);
         long inicio = Stopwatch.GetTimestamp();
@@ -102,6 +102,7 @@ public static class PasosFisica
             long t0 = Stopwatch.GetTimestamp();
             motor.Physics.Step(0.01f);
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (etapas != null && i < etapas.Length) { etapas[i] = new double[Enum.GetNames<World.Timings>().Length + 1]; Sumar(etapas[i], motor.Physics.LibraryStageMs, ms[^1]); }
             if (GC.CollectionCount(0) != gc) conColector?.Add(i + 1);
         }
         return ms;
@@ -173,9 +174,11 @@ public static class PasosFisica
         motor.Frame(0);
 
         var conColector = new List<int>();
-        var primerosMs = AlRitmo(carro, motor, primeros, conColector);
+        var etapasPrimeros = new double[3][];
+        var primerosMs = AlRitmo(carro, motor, primeros, conColector, etapasPrimeros);
         for (int i = primeros; i < 6000; i++) { carro.Avanzar(0.01f); motor.Physics.Step(0.01f); }
-        var luego = AlRitmo(carro, motor, primeros);
+        var etapasLuego = new double[primeros][];
+        var luego = AlRitmo(carro, motor, primeros, null, etapasLuego);
         double base_ = Mediana(luego);
         var orden = primerosMs.OrderBy(v => v).ToList();
         double p95 = orden[(int)(orden.Count * 0.95)];
@@ -193,6 +196,11 @@ public static class PasosFisica
         Console.WriteLine("  los 5 pasos más largos (paso: razón): " + string.Join(", ", primerosMs.Select((v, i) => (v, i)).OrderByDescending(x => x.v).Take(5)
             .Select(x => $"{x.i + 1}: {(x.v / base_).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)}")));
         Console.WriteLine($"  pasos de los primeros con una recolección de memoria en medio: {(conColector.Count == 0 ? "ninguno" : string.Join(", ", conColector))}");
+        // Where the first steps' time goes: each library stage, and the rest of the step, against that stage's median later.
+        var nombres = Enum.GetNames<World.Timings>().Append("fuera").ToArray();
+        for (int p = 0; p < etapasPrimeros.Length; p++)
+            Console.WriteLine($"  paso {p + 1} por etapa, µs (razón con la mediana de la etapa luego): " + string.Join(", ", nombres.Select((n, j) =>
+                $"{n} {etapasPrimeros[p][j] * 1000:0} ({etapasPrimeros[p][j] / Math.Max(1e-6, Mediana(etapasLuego.Select(x => x[j]).ToList())):0.0})")));
         Console.WriteLine("  primeros 10 pasos / mediana de luego: " + string.Join(" ", primerosMs.Take(10).Select(v => (v / base_).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
     }
 }
