@@ -61,14 +61,18 @@ public class DispositivoTests
         int ultimaFuerte = rms.FindLastIndex(r => r > 0.05);
         Assert.True(primera >= 0 && ultimaFuerte > primera + 4, $"the recording holds the engine: {string.Join(" ", rms.Select(r => r.ToString("F3")))}");
 
-        // Idle: 900 rpm, 45 firings a second; both channels alike (the car is straight ahead).
-        var ralenti = Trozo(primera + 2);
+        // Idle: 900 rpm, 45 firings a second; both channels alike (the car is straight ahead). Taken
+        // halfway through the idle, since under load the first game second can take several real ones.
+        int inicioFuerte = rms.FindIndex(primera, r => r > 0.05);
+        int medioRalenti = (primera + 2 + inicioFuerte) / 2;
+        Assert.True(medioRalenti > primera + 1, $"the idle is too short to measure: {string.Join(" ", rms.Select(r => r.ToString("F3")))}");
+        var ralenti = Trozo(medioRalenti);
         Assert.Equal(45.0, Senal.Pico(ralenti, 2, Hz, 30, 70), 45 * 0.02);
         Assert.Equal(Senal.Rms(ralenti, 2, 0), Senal.Rms(ralenti, 2, 1), 3);
         // Under throttle: 4100 rpm, 205 Hz, and far louder.
         var fuerte = Trozo(ultimaFuerte - 1);
         Assert.Equal(205.0, Senal.Pico(fuerte, 2, Hz, 150, 260), 205 * 0.02);
-        Assert.True(rms[ultimaFuerte - 1] > 3 * rms[primera + 2], $"throttle {rms[ultimaFuerte - 1]:F4} against idle {rms[primera + 2]:F4}");
+        Assert.True(rms[ultimaFuerte - 1] > 3 * rms[medioRalenti], $"throttle {rms[ultimaFuerte - 1]:F4} against idle {rms[medioRalenti]:F4}");
         // Paused: silence for the 70 frames before the end, not only the moment the game closed.
         int callados = rms.Skip(ultimaFuerte + 2).TakeWhile(r => r < 1e-4).Count();
         Assert.True(callados >= 2, $"{callados} silent quarter-seconds after the pause");
