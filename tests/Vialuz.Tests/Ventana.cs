@@ -9,6 +9,10 @@ public static class Ventana
 {
     static readonly SemaphoreSlim turno = new(1, 1);
 
+    /// <summary>Skips the calling test where there is no display to open a window on.</summary>
+    public static void Exigida() =>
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+
     /// <summary>Holds the display until disposed.</summary>
     public static IDisposable Turno()
     {

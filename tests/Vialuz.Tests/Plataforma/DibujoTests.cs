@@ -60,13 +60,11 @@ public class DibujoTests
     [SkippableFact]
     public void UnaMallaGrandeYTexturasDelGuiSeVenDondeDeben()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         using var capturas = new Carpeta();
         var motor = new Engine(s =>
         {
-            var camara = s.CreateObject("camara");
-            camara.AddComponent<Camera>().FarClip = 100f;
-            camara.Transform.Position = new Vec3(0, 0, -20);
+            var camara = Camara(s, new Vec3(0, 0, -20), 100f);
             var pared = s.CreateObject("pared");
             var r = pared.AddComponent<MeshRenderer>();
             r.Mesh = Pared();
@@ -113,12 +111,10 @@ public class DibujoTests
     [InlineData(2000f, 1, 8, 40)]
     public void UnSueloAnchoSeCortaParaDescartarYUnoMedianoNo(float lado, int minimo, int maximo, int descartadas)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var (stats, _) = Correr(s =>
         {
-            var camara = s.CreateObject("camara");
-            camara.AddComponent<Camera>().FarClip = 150f;
-            camara.Transform.Position = new Vec3(10, 2, 10);
+            var camara = Camara(s, new Vec3(10, 2, 10), 150f);
             var o = s.CreateObject("suelo");
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = Suelo(lado);
@@ -163,13 +159,11 @@ public class DibujoTests
     [SkippableFact]
     public void UnaMallaDinamicaSeMueveYLasParticulasSeVen()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         using var capturas = new Carpeta();
         var motor = new Engine(s =>
         {
-            var camara = s.CreateObject("camara");
-            camara.AddComponent<Camera>().FarClip = 100f;
-            camara.Transform.Position = new Vec3(0, 0, -12);
+            var camara = Camara(s, new Vec3(0, 0, -12), 100f);
             s.CreateObject("movil").AddComponent<Movil>();
             // A cloud of white additive sparks well above the quad, in the top of the view.
             var humo = s.CreateObject("chispas");
@@ -214,13 +208,11 @@ public class DibujoTests
     [SkippableFact]
     public void UnEspejoReflejaLoQueLaSondaCapturoDetrasDeLaCamara()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         using var capturas = new Carpeta();
         var motor = new Engine(s =>
         {
-            var camara = s.CreateObject("camara");
-            camara.AddComponent<Camera>().FarClip = 100f;
-            camara.Transform.Position = new Vec3(0, 0, -5);
+            var camara = Camara(s, new Vec3(0, 0, -5), 100f);
             var espejo = s.CreateObject("espejo").AddComponent<MeshRenderer>();
             espejo.Mesh = Cuadrado(3f, 0f, haciaMenosZ: true);
             espejo.Materials = [new Material("espejo") { Color = Rgba.White, Metallic = 1f, Glossiness = 1f }];
@@ -274,6 +266,15 @@ public class DibujoTests
 
     static float Brillo(Raylib_cs.Color c) => (c.R + c.G + c.B) / 3f;
 
+    /// <summary>The test's camera at <paramref name="donde"/>, seeing to <paramref name="lejos"/> metres.</summary>
+    static GameObject Camara(Scene s, Vec3 donde, float lejos)
+    {
+        var camara = s.CreateObject("camara");
+        camara.AddComponent<Camera>().FarClip = lejos;
+        camara.Transform.Position = donde;
+        return camara;
+    }
+
     /// <summary>
     /// A grey ground under a sun straight overhead, with a plate floating 3 m up at 5–7 m and a
     /// wider one at 35–45 m: their shadows fall right below them (high enough to clear the
@@ -282,9 +283,7 @@ public class DibujoTests
     /// </summary>
     static void Patio(Scene s, LightShadows tipo)
     {
-        var camara = s.CreateObject("camara");
-        camara.AddComponent<Camera>().FarClip = 200f;
-        camara.Transform.Position = new Vec3(0, 5, 0);
+        var camara = Camara(s, new Vec3(0, 5, 0), 200f);
         camara.Transform.Rotation = Mathx.Euler(25f, 0f, 0f);
         var sol = s.CreateObject("sol");
         sol.Transform.Rotation = Mathx.Euler(90f, 0f, 0f);
@@ -323,7 +322,7 @@ public class DibujoTests
     [InlineData(9, ShadowProjection.CloseFit, 4)]
     public void CadaCascadaEsUnPasoDeSombraYLasSombrasCaenCercaYLejos(int cascadas, ShadowProjection ajuste, int pasos)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var (stats, cuadros) = Correr(q =>
         {
             q.Shadows = ShadowQuality.All;
@@ -342,7 +341,7 @@ public class DibujoTests
     [SkippableFact]
     public void SinSombrasNoHayPasosNiSombra()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var (stats, cuadros) = Correr(q => { q.Shadows = ShadowQuality.Disable; q.ShadowDistance = 60f; }, s => Patio(s, LightShadows.Soft), 3, 3);
         Assert.All(stats, st => Assert.Equal(0, st.ShadowPasses));
         var (cerca, cercaAlSol, _, _) = Sombras(cuadros[3]);
@@ -357,7 +356,7 @@ public class DibujoTests
     [SkippableFact]
     public void LaSombraSuaveSeDifuminaYLaDuraNo()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         int Intermedios(LightShadows tipo, ShadowQuality sombras)
         {
             var c = Correr(q =>
@@ -390,7 +389,7 @@ public class DibujoTests
     [InlineData(false)]
     public void LaCamaraSinMsaaDibujaBordesDeUnaMuestra(bool msaa)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var c = Correr(q => q.AntiAliasing = 4, s =>
         {
             var camara = s.CreateObject("camara");
@@ -432,13 +431,11 @@ public class DibujoTests
     [InlineData(false, true, "cielo")]
     public void LaSondaConCajaMiraDesdeElPuntoYSuMascaraDejaCapasFuera(bool caja, bool sinVerde, string esperado)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         const int capaVerde = 5;
         var c = Correr(s =>
         {
-            var camara = s.CreateObject("camara");
-            camara.AddComponent<Camera>().FarClip = 100f;
-            camara.Transform.Position = new Vec3(0, 0, -5);
+            var camara = Camara(s, new Vec3(0, 0, -5), 100f);
             var espejo = s.CreateObject("espejo").AddComponent<MeshRenderer>();
             espejo.Mesh = Cuadrado(3f, 0f, haciaMenosZ: true);
             espejo.Materials = [new Material("espejo") { Color = Rgba.White, Metallic = 1f, Glossiness = 1f }];
@@ -482,7 +479,7 @@ public class DibujoTests
     [InlineData(ReflectionProbeRefreshMode.EveryFrame, ReflectionProbeTimeSlicing.AllFacesAtOnce, false, 12)]
     public void LaSondaSeCapturaSegunSuModo(ReflectionProbeRefreshMode modo, ReflectionProbeTimeSlicing reparto, bool pedida, int cuadrosConCara)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var (stats, _) = Correr(s =>
         {
             var camara = s.CreateObject("camara");
@@ -506,7 +503,7 @@ public class DibujoTests
     [SkippableFact]
     public void ElErrorDePixelesDecideElDetalleDelTerrenoLejano()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var datos = new TerrainData(257, 16, 1, new Vec3(1000, 120, 1000));
         for (int r = 0; r < 257; r++)
             for (int c = 0; c < 257; c++)
@@ -516,9 +513,7 @@ public class DibujoTests
         {
             var (stats, _) = Correr(q => q.Shadows = ShadowQuality.Disable, s =>
             {
-                var camara = s.CreateObject("camara");
-                camara.AddComponent<Camera>().FarClip = 2000f;
-                camara.Transform.Position = new Vec3(500, 120, 0);
+                var camara = Camara(s, new Vec3(500, 120, 0), 2000f);
                 camara.Transform.Rotation = Mathx.Euler(15f, 0f, 0f);
                 var t = s.CreateObject("terreno").AddComponent<Terrain>();
                 t.Data = datos;
@@ -551,9 +546,7 @@ public class DibujoTests
     /// </summary>
     static Derribo Cubos(Scene s, bool haciaAtras = false, int derribarEn = 0)
     {
-        var camara = s.CreateObject("camara");
-        camara.AddComponent<Camera>().FarClip = 100f;
-        camara.Transform.Position = new Vec3(11, 1, -20);
+        var camara = Camara(s, new Vec3(11, 1, -20), 100f);
         if (haciaAtras) camara.Transform.Rotation = Mathx.Euler(0f, 180f, 0f);
         var rojo = new Material("rojo", ShaderKind.Unlit) { Color = new Rgba(1f, 0f, 0f, 1f) };
         var verde = new Material("verde", ShaderKind.Unlit) { Color = new Rgba(0f, 1f, 0f, 1f) };
@@ -580,7 +573,7 @@ public class DibujoTests
     [SkippableFact]
     public void LasPiezasEstaticasDeUnaCeldaSeFundenPorMaterialYConservanElSuyo()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var (stats, cuadros) = Correr(s => Cubos(s), 3, 3);
         // The sky and one call per material.
         Assert.Equal(3, stats[^1].DrawCalls);
@@ -599,12 +592,10 @@ public class DibujoTests
     [SkippableFact]
     public void UnaMallaDeDosMaterialesSeFundeConLosVerticesDeCadaUno()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var (stats, cuadros) = Correr(s =>
         {
-            var camara = s.CreateObject("camara");
-            camara.AddComponent<Camera>().FarClip = 100f;
-            camara.Transform.Position = new Vec3(11, 1, -20);
+            var camara = Camara(s, new Vec3(11, 1, -20), 100f);
             var o = s.CreateObject("manzana");
             o.IsStatic = true;
             var r = o.AddComponent<MeshRenderer>();
@@ -652,7 +643,7 @@ public class DibujoTests
     [SkippableFact]
     public void LoPreparadoEnLaCargaSeVeIgualEnElPrimerCuadro()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         Carga? carga = null;
         var (stats, cuadros) = Correr(s => carga = s.CreateObject("carga").AddComponent<Carga>(), 12, 12);
         Assert.Equal(2, carga!.listoEn);
@@ -719,7 +710,7 @@ public class DibujoTests
     [SkippableFact]
     public void LoPreparadoDeUnaVezSeVeEnElMismoCuadro()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         CargaDeUnaVez? carga = null;
         var (stats, cuadros) = Correr(s => carga = s.CreateObject("carga").AddComponent<CargaDeUnaVez>(), 3, 1);
         Assert.True(carga!.listoAlMomento);
@@ -740,7 +731,7 @@ public class DibujoTests
     [SkippableFact]
     public void UnaTexturaLejanaSeVeConSusNivelesPromediados()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var (_, cuadros) = Correr(s =>
         {
             s.CreateObject("camara").AddComponent<Camera>().FarClip = 100f;
@@ -763,7 +754,7 @@ public class DibujoTests
     [SkippableFact]
     public void UnaPiezaFundidaFueraDeLaVistaSeDescarta()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var (stats, _) = Correr(s => Cubos(s, haciaAtras: true), 3);
         Assert.Equal(1, stats[^1].DrawCalls);
         Assert.Equal(2, stats[^1].Culled);
@@ -773,7 +764,7 @@ public class DibujoTests
     [SkippableFact]
     public void UnObjetoDestruidoDesapareceDeSuPiezaFundida()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var (stats, cuadros) = Correr(s => Cubos(s, derribarEn: 3), 5, 2, 5);
         Assert.True(Rojo(cuadros[2][233, 180]), "frame 2: the first red cube stands");
         Assert.False(Rojo(cuadros[5][233, 180]), $"frame 5: the destroyed cube is gone, found {cuadros[5][233, 180]}");
@@ -819,12 +810,10 @@ public class DibujoTests
     [InlineData(true)]
     public void UnaMallaDinamicaQueEntraEnLaVistaSeDibuja(bool porTramo)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var (_, cuadros) = Correr(s =>
         {
-            var camara = s.CreateObject("camara");
-            camara.AddComponent<Camera>().FarClip = 100f;
-            camara.Transform.Position = new Vec3(0, 0, -12);
+            var camara = Camara(s, new Vec3(0, 0, -12), 100f);
             s.CreateObject("llega").AddComponent<Llega>().porTramo = porTramo;
         }, 5, 2, 5);
         static bool Verde(Raylib_cs.Color c) => c.G > 240 && c.R < 15 && c.B < 15;
@@ -840,9 +829,7 @@ public class DibujoTests
     /// </summary>
     static void Copias(Scene s, bool compartida)
     {
-        var camara = s.CreateObject("camara");
-        camara.AddComponent<Camera>().FarClip = 100f;
-        camara.Transform.Position = new Vec3(0, 6, -14);
+        var camara = Camara(s, new Vec3(0, 6, -14), 100f);
         camara.Transform.Rotation = Mathx.Euler(20f, 0f, 0f);
         var sol = s.CreateObject("sol");
         sol.Transform.Rotation = Mathx.Euler(50f, 30f, 0f);
@@ -875,7 +862,7 @@ public class DibujoTests
     [SkippableFact]
     public void LasCopiasDeUnaPiezaEnUnaLlamadaSeVenComoUnaAUna()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         void Calidad(QualitySettings q)
         {
             q.Shadows = ShadowQuality.All;

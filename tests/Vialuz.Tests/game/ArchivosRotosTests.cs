@@ -154,7 +154,7 @@ public class ArchivosRotosTests
     [SkippableFact]
     public void UnCieloDanadoSeDibujaConSusColoresYNoTumbaElJuego()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         using var recursos = new Recursos("Materiales/Cielo.material", "basura");
         using var juego = Juego(recursos);
         using var prefs = new Carpeta();

@@ -30,7 +30,7 @@ public class ArranqueFallidoTests
     /// <summary>On the suite's display, asked again when it turns the window away now and then (see <see cref="HumoTests.Jugar"/>).</summary>
     static (int codigo, string errores, string salida) JugarAqui(string ejecutable, Carpeta prefs, string[] argumentos, params (string, string)[] entorno)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         var e = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = prefs.Ruta };
         foreach (var (k, v) in entorno) e[k] = v;
         var r = Proceso.Correr(ejecutable, argumentos, e, TimeSpan.FromSeconds(90));

@@ -70,7 +70,7 @@ public class CarpetaRotaTests
     [SkippableFact]
     public void ElJuegoArrancaYJuegaConLaCarpetaDeSoloLectura()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         using var disco = DiscoPequeno.Montar();
         Skip.If(disco == null, "needs root and mount (a tmpfs of a few KiB)");
         Assert.True(disco!.SoloLectura(true), "remount read-only");

@@ -29,7 +29,7 @@ public class ConduccionTests
     [SkippableFact]
     public void SeEligeElGiroSeConduceYSeCambiaDeVista()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         using var prefs = new Carpeta();
         using var capturas = new Carpeta();
         HumoTests.Tienda(prefs.Ruta, giro: null);

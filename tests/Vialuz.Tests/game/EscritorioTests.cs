@@ -9,7 +9,7 @@ public class EscritorioTests
     [SkippableFact]
     public void F12GuardaYAvisaYSalirDelJuegoTerminaBien()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         using var prefs = new Carpeta();
         using var capturas = new Carpeta();
         HumoTests.Tienda(prefs.Ruta, "botones");

@@ -52,7 +52,7 @@ public class HumoTests
     [SkippableFact]
     public void LaMontanaArrancaMuestraLaCargaYLuegoElMundo()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         using var prefs = new Carpeta();
         using var capturas = new Carpeta();
         // The steering is chosen, so no choice screen covers the world.

@@ -11,7 +11,7 @@ public class MedidaArranqueTests
     [SkippableFact]
     public void LosMomentosDelArranqueSalenEnOrdenYAlFinal()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         using var prefs = new Carpeta();
         var (codigo, errores, salida) = (0, "", "");
         for (int intento = 0; intento < 3; intento++)

@@ -67,7 +67,7 @@ public class VentanaChicaTests
     [SkippableFact]
     public void F11LlenaLaPantallaYVuelveAunqueSeApriete()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         using var prefs = new Carpeta();
         using var capturas = new Carpeta();
         // The steering is chosen, so no choice screen veils the world.

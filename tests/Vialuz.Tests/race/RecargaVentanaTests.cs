@@ -7,7 +7,7 @@ public class RecargaVentanaTests
     [SkippableFact]
     public void CincoRecargasDejanLasMismasMallasYTexturasEnLaTarjeta()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         using var prefs = new Carpeta();
         var antes = Preferences.Shared;
         Preferences.Shared = new Preferences(prefs.Ruta);

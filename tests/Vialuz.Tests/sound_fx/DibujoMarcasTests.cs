@@ -67,7 +67,7 @@ public class DibujoMarcasTests
     [SkippableFact]
     public void UnaMallaDinamicaReenviaSoloLosVerticesQueSeMarcaron()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         using var capturas = new Carpeta();
         var motor = new Engine(s =>
         {
@@ -124,7 +124,7 @@ public class DibujoMarcasTests
     [SkippableFact]
     public void LasMarcasSeVenOscurasAndeElCarroParaDondeAnde()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Ventana.Exigida();
         Marcas.Limpiar();
         using var capturas = new Carpeta();
         var motor = new Engine(s =>

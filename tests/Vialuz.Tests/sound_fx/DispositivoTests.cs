@@ -33,7 +33,7 @@ public class DispositivoTests
     [SkippableFact]
     public void ConServidorSeOyeElMotorSubirYLaPausaLoCalla()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Vialuz.Tests.Ventana.Exigida();
         using var servidor = ServidorSonido.Abrir(out string porQue);
         Skip.If(servidor == null, porQue);
         using var prefs = new Carpeta();
@@ -81,7 +81,7 @@ public class DispositivoTests
     [SkippableFact]
     public void SinServidorNiTarjetaArrancaCalladoYLoDiceUnaVez()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        Vialuz.Tests.Ventana.Exigida();
         using var prefs = new Carpeta();
         // No server where it is sent to look, and an ALSA without a single device.
         File.WriteAllText(prefs["alsa.conf"], "");
